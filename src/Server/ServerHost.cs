@@ -24,7 +24,7 @@ public static class ServerHost
             builder.WebHost.UseUrls($"http://{settings.Host}:{settings.Port}");
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = (long)settings.MaxBodyBytes * BodyReader.DrainFactor;
             k.AddServerHeader = false;
         });
 

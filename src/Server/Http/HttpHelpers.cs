@@ -24,34 +24,43 @@ public static class Errors
 public static class BodyReader
 {
     /// <summary>
-    /// Reads the whole body, refusing more than <paramref name="limit"/> bytes (413) without reading past the limit.
+    /// Reads the whole body, refusing more than <paramref name="limit"/> bytes with a 413. A body somewhat over
+    /// the limit (up to <see cref="DrainFactor"/> times it) is read to its end and dropped, so that the client,
+    /// still sending, receives the answer instead of a reset connection; anything larger is cut off at once.
     /// </summary>
     public static async Task<byte[]> ReadLimitedAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength is long declared && declared > limit)
+        var drainCap = (long)limit * DrainFactor;
+        if (request.ContentLength is long declared && declared > drainCap)
             throw TooLarge(limit);
         var sizeFeature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = limit;
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = drainCap;
 
         var buffer = new ArrayBufferWriter<byte>(request.ContentLength is long n ? (int)Math.Min(n, limit) + 1 : 16 * 1024);
-        while (true)
+        var scratch = new byte[8192];
+        long total = 0;
+        try
         {
-            var span = buffer.GetMemory(8192);
-            int read;
-            try
+            while (true)
             {
-                read = await request.Body.ReadAsync(span, ct);
+                var over = total > limit;
+                var memory = over ? scratch.AsMemory() : buffer.GetMemory(8192);
+                var read = await request.Body.ReadAsync(memory, ct);
+                if (read == 0) break;
+                total += read;
+                if (!over) buffer.Advance(read);
             }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                throw TooLarge(limit);
-            }
-            if (read == 0) break;
-            buffer.Advance(read);
-            if (buffer.WrittenCount > limit) throw TooLarge(limit);
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge(limit);
+        }
+        if (total > limit) throw TooLarge(limit);
         return buffer.WrittenSpan.ToArray();
     }
+
+    /// <summary>How far past the limit a body is still read (and dropped) to answer it cleanly.</summary>
+    public const int DrainFactor = 4;
 
     private static RequestRejected TooLarge(int limit) =>
         new(StatusCodes.Status413PayloadTooLarge, $"Request body is larger than the limit of {limit} bytes.");
