@@ -195,7 +195,7 @@ function fillSwitches(doc) {
   for (const s of doc.switches) {
     const tr = html("tr", { "data-key": s.key, "data-type": s.type }, body);
     html("code", {}, html("td", {}, tr), s.key);
-    const cell = html("td", {}, tr);
+    const cell = html("td", { class: "value" }, tr);
     let input;
     if (s.type === "boolean") {
       input = html("input", { type: "checkbox", name: s.key }, cell);
@@ -207,7 +207,7 @@ function fillSwitches(doc) {
       input = html("input", { type: "text", name: s.key }, cell);
       input.value = String(s.value);
     }
-    html("td", { class: "muted" }, tr, JSON.stringify(s.defaultValue));
+    html("td", { class: "muted default" }, tr, JSON.stringify(s.defaultValue));
     html("td", { class: "muted" }, tr, s.meaning);
   }
 }
