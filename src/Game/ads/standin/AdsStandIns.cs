@@ -23,9 +23,9 @@ public sealed class AdsStandIns
         {
             Mediation = mediation,
             AdNetwork = new SimulatedAdNetwork(mediation),
-            Analytics = new AnalyticsEventSink(folder?.PathOf(AnalyticsEventSink.FileName), world.Log, world.Clock.UtcNow),
-            Attribution = new AttributionEventSink(folder?.PathOf(AttributionEventSink.FileName), world.Log, world.Clock.UtcNow),
-            AdQuality = new AdQualityEventSink(folder?.PathOf(AdQualityEventSink.FileName), world.Log, world.Clock.UtcNow),
+            Analytics = new AnalyticsEventSink(folder?.PathOf(AnalyticsEventSink.FileName), world.Log, () => world.Clock.UtcNow()),
+            Attribution = new AttributionEventSink(folder?.PathOf(AttributionEventSink.FileName), world.Log, () => world.Clock.UtcNow()),
+            AdQuality = new AdQualityEventSink(folder?.PathOf(AdQualityEventSink.FileName), world.Log, () => world.Clock.UtcNow()),
         };
         world.AddSystem(mediation);
         world.SetService<IMediationSdk>(mediation);
