@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Physics;
 
 namespace Game.Core;
 
@@ -44,9 +45,11 @@ public sealed class TestLevel : LevelBase
         root.SetActive(false);
         var boxGo = world.CreateObject("Box", root.Transform);
         boxGo.Tag = "Player";
-        boxGo.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        boxGo.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        boxGo.AddComponent(new BoxCollider2D { Size = new Vector2(2f, 2f), IsTrigger = true });
         var keyGo = world.CreateObject("Key", root.Transform);
-        keyGo.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
+        keyGo.Transform.LocalPosition = new Vector3(-3f, 0f, 0f);
+        keyGo.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f), IsTrigger = true });
         var key = new TestDragObject { idObject = 1, tagTarget = "Player" };
         keyGo.AddComponent(key);
         var hint = new HintBase();
