@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Screens;
 using Platform.Core;
 using Platform.Input;
+using Platform.Physics;
 using Platform.Rendering;
 
 namespace Game.Core;
@@ -55,14 +56,14 @@ public sealed class InputManager : Component
 /// usable, a smoothed drag, and a release that hits the target trigger or snaps back home. Child objects forward
 /// their press, release, hit and miss to a parent object.
 /// </summary>
-public abstract class ObjectBase : Component
+public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
 {
     /// <summary>The object currently held by the pointer, shared by all objects.</summary>
     public static ObjectBase? _currentObjBase { get; internal set; }
 
     public ISortingView? _Icon;
     public IAnimatorView? _ani;
-    public Component? _coll2D;
+    public Collider2D? _coll2D;
     public int idObject;
     public int _idObject => idObject;
     public string tagTarget = "Player";
@@ -99,16 +100,7 @@ public abstract class ObjectBase : Component
     /// <summary>Extra creation work of a family's object.</summary>
     protected virtual void OnCreate() { }
 
-    /// <summary>The collider component on this object: the first component whose type name ends in "Collider2D" or "Collider".</summary>
-    Component? FindCollider()
-    {
-        foreach (var c in GameObject.Components)
-        {
-            var n = c.GetType().Name;
-            if (c != this && (n.EndsWith("Collider2D", StringComparison.Ordinal) || n.EndsWith("Collider", StringComparison.Ordinal))) return c;
-        }
-        return null;
-    }
+    Collider2D? FindCollider() => GetComponent<Collider2D>();
 
     public virtual void Init() { }
     public virtual void ActionsObject() { }
@@ -206,6 +198,12 @@ public abstract class ObjectBase : Component
         if (_currentState != EnumObjectState.Hidden) Transform.Position = new Vector3(_originPos, 0f);
     }
 
+    void IPointerHandler.OnPointerDown(PointerEvent e) => OnPointerDown();
+    void IPointerHandler.OnDrag(PointerEvent e) => OnPointerDrag();
+    void IPointerHandler.OnPointerUp(PointerEvent e) => OnPointerUp();
+    void ITriggerHandler.OnTriggerEnter2D(Collider2D other) => OnTriggerEnter(other.Tag);
+    void ITriggerHandler.OnTriggerExit2D(Collider2D other) => OnTriggerExit(other.Tag);
+
     /// <summary>A trigger overlap began with a shape carrying <paramref name="otherTag"/>.</summary>
     public virtual void OnTriggerEnter(string otherTag) { if (otherTag == tagTarget && idObject > 0) _isTarget = true; }
     public virtual void OnTriggerExit(string otherTag) { if (otherTag == tagTarget && idObject > 0) _isTarget = false; }
@@ -237,7 +235,7 @@ public abstract class ObjectBase : Component
         if (_coll2D != null) _coll2D.Enabled = isEnabled;
     }
 
-    public Component? GetCollider2D() => _coll2D;
+    public Collider2D? GetCollider2D() => _coll2D;
 
     public void ChangePlayerActions(EnumObjectAction action)
     {

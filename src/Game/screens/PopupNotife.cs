@@ -57,6 +57,8 @@ public sealed class PopupNotife : PopupBase
     public bool BottomVisible => _isShow && (_objBottom?.ActiveSelf ?? false);
     public bool CenterVisible => _isShow && (_objCenter?.ActiveSelf ?? false);
 
+    internal static void ResetStatics() => instance = null;
+
     void Open(bool bottom, string text)
     {
         GameObject.SetActive(true);

@@ -100,5 +100,7 @@ public sealed class UiManager : Component
     public void ShowChest() => _popupChestRoom?.Show(null);
 
     public void EnableNativeAdsCollider(bool enable) => Home?.EnableNativeAdsCollider(enable);
+
+    internal static void ResetStatics() => instance = null;
 }
 #pragma warning restore IDE1006
