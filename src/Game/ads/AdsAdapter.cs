@@ -132,12 +132,15 @@ public sealed class AdsAdapter : Component, IAdsAdapter
         }
         if (adapter == null) { Log.Warning($"Interstitial {where} requested before the ads started; ignored."); return; }
 
-        int lv = level;
-        adapter.ShowInterstitial(where, lv.ToString(CultureInfo.InvariantCulture),
-            () => VyrLogger.PvAdsLog(AdType.Interstitial, where.ToString(), lv), null);
+        RequestInterstitial(adapter, level, where);
         last_time_show_inter = Now;
         RestartAdBreak();
     }
+
+    /// <summary>The closed interstitial is reported to the publisher (kept apart so refused requests allocate nothing).</summary>
+    static void RequestInterstitial(VyrMediation_Adapter adapter, int level, AdsWhere where)
+        => adapter.ShowInterstitial(where, level.ToString(CultureInfo.InvariantCulture),
+            () => VyrLogger.PvAdsLog(AdType.Interstitial, where.ToString(), level), null);
 
     /// <summary>
     /// Requests a rewarded ad. <paramref name="onComplete"/> runs when the reward is earned, <paramref name="onFail"/>
