@@ -76,10 +76,40 @@ public sealed partial class DashboardTests : IAsyncLifetime
         if (Environment.GetEnvironmentVariable("DASHBOARD_SCREENSHOT") is { Length: > 0 } keep) File.Copy(shot, keep, overwrite: true);
     }
 
+    [ChromiumFact]
+    public async Task The_switch_form_saves_through_the_admin_endpoint_from_a_real_browser()
+    {
+        using var profile = new TempFolder();
+        await using var page = await DevToolsPage.OpenAsync(profile.Path, new Uri(_server.BaseAddress, "dashboard").ToString());
+        const string waitReady = "new Promise(r => { const t = () => document.body.dataset.state === 'ready' ? r(true) : setTimeout(t, 20); t(); })";
+        const string waitSaved = "new Promise(r => { const t = () => { const s = document.getElementById('save-status').textContent; s && s !== 'Saving…' ? r(s) : setTimeout(t, 20); }; t(); })";
+        Assert.True((await page.EvaluateAsync(waitReady)).GetBoolean());
+
+        await page.EvaluateAsync("""
+            document.querySelector('input[name=inter_ad_capping_time]').value = '33';
+            document.querySelector('input[name=native_ad_on_off]').checked = false;
+            document.querySelector('input[name=levels]').value = '3,2,1';
+            document.getElementById('switches').requestSubmit(); true
+            """);
+        Assert.Equal("Saved.", (await page.EvaluateAsync(waitSaved)).GetString());
+        var values = (await (await _client.GetAsync("remote-config")).ReadJson()).GetProperty("values");
+        Assert.Equal(33, values.GetProperty("inter_ad_capping_time").GetProperty("value").GetInt32());
+        Assert.False(values.GetProperty("native_ad_on_off").GetProperty("value").GetBoolean());
+        Assert.Equal("3,2,1", values.GetProperty("levels").GetProperty("value").GetString());
+
+        await page.EvaluateAsync("""
+            document.getElementById('save-status').textContent = '';
+            document.querySelector('input[name=levels]').value = 'three';
+            document.getElementById('switches').requestSubmit(); true
+            """);
+        Assert.StartsWith("Not saved: ", (await page.EvaluateAsync(waitSaved)).GetString());
+        Assert.Equal("3,2,1", (await (await _client.GetAsync("remote-config")).ReadJson()).GetProperty("values").GetProperty("levels").GetProperty("value").GetString());
+    }
+
     [GeneratedRegex("<rect class=\"bar\"")]
     private static partial Regex BarCount();
 
-    private static async Task<string> RunBrowser(string profile, params string[] args)
+    internal static ProcessStartInfo Browser(string profile, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(ChromiumFactAttribute.BrowserPath)
         {
@@ -88,11 +118,16 @@ public sealed partial class DashboardTests : IAsyncLifetime
             UseShellExecute = false,
         };
         foreach (var a in new[] { "--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking",
-                     "--disable-component-update", "--disable-sync", "--disable-dev-shm-usage", $"--user-data-dir={profile}",
-                     "--virtual-time-budget=20000" })
+                     "--disable-component-update", "--disable-sync", "--disable-dev-shm-usage", $"--user-data-dir={profile}" })
             psi.ArgumentList.Add(a);
         if (Environment.UserName == "root") psi.ArgumentList.Add("--no-sandbox");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static async Task<string> RunBrowser(string profile, params string[] args)
+    {
+        var psi = Browser(profile, ["--virtual-time-budget=20000", .. args]);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
