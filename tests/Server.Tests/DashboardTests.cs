@@ -81,7 +81,7 @@ public sealed partial class DashboardTests : IAsyncLifetime
     {
         using var profile = new TempFolder();
         await using var page = await DevToolsPage.OpenAsync(profile.Path, new Uri(_server.BaseAddress, "dashboard").ToString());
-        const string waitReady = "new Promise(r => { const t = () => document.body.dataset.state === 'ready' ? r(true) : setTimeout(t, 20); t(); })";
+        const string waitReady = "new Promise(r => { const t = () => document.body && document.body.dataset.state === 'ready' ? r(true) : setTimeout(t, 20); t(); })";
         const string waitSaved = "new Promise(r => { const t = () => { const s = document.getElementById('save-status').textContent; s && s !== 'Saving…' ? r(s) : setTimeout(t, 20); }; t(); })";
         Assert.True((await page.EvaluateAsync(waitReady)).GetBoolean());
 
