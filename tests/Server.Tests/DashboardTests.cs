@@ -100,9 +100,13 @@ public sealed partial class DashboardTests : IAsyncLifetime
         await page.EvaluateAsync("""
             document.getElementById('save-status').textContent = '';
             document.querySelector('input[name=levels]').value = 'three';
+            document.querySelector('input[name=inter_ad_capping_time]').value = '';
             document.getElementById('switches').requestSubmit(); true
             """);
-        Assert.StartsWith("Not saved: ", (await page.EvaluateAsync(waitSaved)).GetString());
+        var refused = (await page.EvaluateAsync(waitSaved)).GetString();
+        Assert.StartsWith("Not saved: ", refused);
+        Assert.Contains("'inter_ad_capping_time' needs a whole number", refused);
+        Assert.Contains("'levels'", refused);
         Assert.Equal("3,2,1", (await (await _client.GetAsync("remote-config")).ReadJson()).GetProperty("values").GetProperty("levels").GetProperty("value").GetString());
     }
 
