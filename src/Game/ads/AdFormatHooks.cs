@@ -13,7 +13,7 @@ public interface IAdFormatManager
 }
 
 /// <summary>The MREC controller as the ad orchestration sees it.</summary>
-public interface IMrecController : IAdFormatManager
+public interface IMrecAdFormat : IAdFormatManager
 {
     bool showingMRec { get; }
 }
@@ -26,7 +26,7 @@ public static class AdFormatHooks
 {
     public static IAdBreakTimer? AdBreak { get; set; }
     public static IAdFormatManager? AppOpen { get; set; }
-    public static IMrecController? Mrec { get; set; }
+    public static IMrecAdFormat? Mrec { get; set; }
 
     internal static void Reset() { AdBreak = null; AppOpen = null; Mrec = null; }
 }

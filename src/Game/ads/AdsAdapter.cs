@@ -1,10 +1,10 @@
+using Game.Core;
 using System.Collections;
 using System.Globalization;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
 using Game.Ads.VyrMediation;
 using Platform.Core;
-using Platform.Prefs;
 
 namespace Game.Ads;
 
@@ -13,30 +13,8 @@ namespace Game.Ads;
 /// interstitial switch and capping clock, forwards requests to the mediation adapter, reports completed ads to the
 /// publisher SDK and starts the ad SDKs. Rewarded ads are never capped and have no switch.
 /// </summary>
-public sealed class AdsAdapter : Component
+public sealed class AdsAdapter : Component, IAdsAdapter
 {
-#pragma warning disable CS8981 // the placement enum keeps the lower-case name its codes are reported under
-    /// <summary>Placement codes; the name of a code is what analytics receive as the placement.</summary>
-    public enum where
-    {
-        game_rate = 0,
-        game_unlock = 1,
-        game_loading = 2,
-        game_level_start = 3,
-        game_level_continue = 4,
-        game_level_replay = 5,
-        game_ad_break = 6,
-        game_hint = 7,
-        game_add_time = 8,
-        game_get_key = 9,
-        game_back_home = 10,
-        // 11 is reserved.
-        game_hide_popup = 12,
-        after_open_app = 13,
-        app_state = 14,
-    }
-#pragma warning restore CS8981
-
     public static AdsAdapter? Instance { get; private set; }
 
     public static ads_status appopen_status;
@@ -84,6 +62,8 @@ public sealed class AdsAdapter : Component
             return;
         }
         Instance = this;
+        AdsHub.Ads = this;
+        AdsHub.Analytics = VyrLogger.Shared;
         World.DontDestroyOnLoad(GameObject);
         if (!IsDebugBuild) World.Log = NullLog.Instance; // release builds log nothing at all
     }
@@ -112,10 +92,9 @@ public sealed class AdsAdapter : Component
     /// <summary>Passes the stored consent for the mediation vendor to the mediation SDK, if the string says anything.</summary>
     void PassConsent()
     {
-        var prefs = World.GetService<IPreferences>();
         var sdk = World.GetService<IMediationSdk>();
-        if (prefs == null || sdk == null) return;
-        var consent = AdditionalConsent.ConsentFor(AdsPrefs.AdditionalConsent(prefs));
+        if (sdk == null) return;
+        var consent = AdditionalConsent.ConsentFor(PrefData.Store.GetString(PrefData.KeyAddtlConsent, ""));
         if (consent is not { } given) return;
         try { sdk.SetConsent(given); }
         catch (Exception e) { Log.Error("Passing consent to the mediation SDK failed: " + e); }
@@ -133,18 +112,16 @@ public sealed class AdsAdapter : Component
     /// <summary>Copies the banner and interstitial switches and the capping interval from the player data.</summary>
     public void SetData()
     {
-        var prefs = World.GetService<IPreferences>();
-        if (prefs == null) { Log.Warning("No preference store; ad switches keep their values."); return; }
-        banner_on_off = AdsPrefs.BannerOnOff(prefs);
-        inter_on_off = AdsPrefs.InterOnOff(prefs);
-        inter_capping = AdsPrefs.InterCapping(prefs);
+        banner_on_off = PrefData.banner_ad_on_off;
+        inter_on_off = PrefData.inter_ad_on_off;
+        inter_capping = PrefData.inter_ad_capping_time;
     }
 
     /// <summary>
     /// Requests an interstitial. Refused by the switch: nothing happens. Capped: only the ad-break timer restarts.
     /// Otherwise the adapter shows one if it is ready, and the capping clock and the ad-break timer restart.
     /// </summary>
-    public void ShowInterstitial(int level, where where, bool needCapping)
+    public void ShowInterstitial(int level, AdsWhere where, bool needCapping)
     {
         if (!inter_on_off) return;
         float now = Now;
@@ -155,18 +132,21 @@ public sealed class AdsAdapter : Component
         }
         if (adapter == null) { Log.Warning($"Interstitial {where} requested before the ads started; ignored."); return; }
 
-        int lv = level;
-        adapter.ShowInterstitial(where, lv.ToString(CultureInfo.InvariantCulture),
-            () => VyrLogger.PvAdsLog(AdType.Interstitial, where.ToString(), lv), null);
+        RequestInterstitial(adapter, level, where);
         last_time_show_inter = Now;
         RestartAdBreak();
     }
+
+    /// <summary>The closed interstitial is reported to the publisher (kept apart so refused requests allocate nothing).</summary>
+    static void RequestInterstitial(VyrMediation_Adapter adapter, int level, AdsWhere where)
+        => adapter.ShowInterstitial(where, level.ToString(CultureInfo.InvariantCulture),
+            () => VyrLogger.PvAdsLog(AdType.Interstitial, where.ToString(), level), null);
 
     /// <summary>
     /// Requests a rewarded ad. <paramref name="onComplete"/> runs when the reward is earned, <paramref name="onFail"/>
     /// when no ad could be shown (synchronously) or the show failed; neither runs when the player closes early.
     /// </summary>
-    public void ShowRewardedVideo(Action? onComplete, Action? onFail, int level, where where)
+    public void ShowRewardedVideo(Action? onComplete, Action? onFail, int level, AdsWhere where)
     {
         last_time_show_inter = Now;
         if (adapter == null)
@@ -244,6 +224,7 @@ public sealed class AdsAdapter : Component
     internal static void ResetStatics()
     {
         Instance = null;
+        AdsHub.Reset();
         appopen_status = banner_status = inter_status = reward_status = default;
         AnalyticsClientStarted = null;
     }

@@ -2,19 +2,26 @@ using System.Globalization;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
 using Platform.Core;
-using Platform.Prefs;
+using Game.Core;
 
 namespace Game.Ads;
-
-/// <summary>Status of the current level as the game reports it; only <c>win</c> and <c>lose</c> are sent.</summary>
-public enum LvStatusInGame { start_new_level = 0, replay_after_lose = 1, replay_after_win = 2, win = 3, lose = 4 }
 
 /// <summary>
 /// Reports level progress, sessions and ad views: the first result of a level goes to the publisher SDK as Pass or
 /// Fail (a first win also to the attribution service); later results are reported by the previous stored result.
 /// </summary>
-public static class VyrLogger
+public sealed class VyrLogger : IGameAnalytics
 {
+    /// <summary>The instance the game core reaches the reports through (<see cref="AdsHub.Analytics"/>).</summary>
+    public static readonly VyrLogger Shared = new();
+    VyrLogger() { }
+
+    void IGameAnalytics.LoggerLevel(LvStatusInGame levelStatus) => LoggerLevel(levelStatus);
+    void IGameAnalytics.LogAF(string eventName, KeyValuePair<string, string>[] listKeyAndValue) => AdsAdapter.LogAF(eventName, listKeyAndValue);
+    void IGameAnalytics.PvSessionLog(int sessionTime, string gameMod, int currentLevel) => PvSessionLog(sessionTime, gameMod, currentLevel);
+    float IGameAnalytics.timeStartG { get => timeStartG; set => timeStartG = value; }
+    float IGameAnalytics.sessionTimeGP { get => sessionTimeGP; set => sessionTimeGP = value; }
+
     public const string Difficulty = "normal";
     /// <summary>Last stored result of a level.</summary>
     public const int RecentlyWon = 1, RecentlyLost = 2;
@@ -24,12 +31,12 @@ public static class VyrLogger
     /// <summary>Game-clock time at which the in-game screen opened; overwritten when the player leaves the level.</summary>
     public static float sessionTimeGP;
 
-    /// <summary>The current level number; the game manager binds this to its own.</summary>
-    public static Func<int> CurrentLevel { get; set; } = () => 0;
+    /// <summary>The current level number (the game manager's; tests may bind their own).</summary>
+    public static Func<int> CurrentLevel { get; set; } = DefaultCurrentLevel;
+    static int DefaultCurrentLevel() => GameManager._currentLevel;
 
     static World? World => AdsAdapter.Instance?.World;
     static float Now => AdsAdapter.Instance?.Now ?? 0f;
-    static IPreferences? Prefs => World?.GetService<IPreferences>();
     static IPublisherLog? Publisher => World?.GetService<IPublisherLog>();
 
     /// <summary>Whole seconds of a game-clock span, truncated toward zero.</summary>
@@ -38,17 +45,15 @@ public static class VyrLogger
     /// <summary>Reports a win or a loss of the current level; other statuses are not reported.</summary>
     public static void LoggerLevel(LvStatusInGame levelStatus)
     {
-        var prefs = Prefs;
-        if (prefs == null) return;
         int level = CurrentLevel();
         int time = WholeSeconds(timeStartG, Now);
         switch (levelStatus)
         {
             case LvStatusInGame.win:
-                if (AdsPrefs.GetCompleteFirstGameID(prefs, level)) LogReplay(level, time);
+                if (PrefData.GetCompleteFirstGameID(level)) LogReplay(level, time);
                 else
                 {
-                    AdsPrefs.SetCompleteFirstGameID(prefs, level);
+                    PrefData.SetCompleteFirstGameID(level);
                     AdsAdapter.LogAF("af_level_achieved", new[]
                     {
                         new KeyValuePair<string, string>("af_level", level.ToString(CultureInfo.InvariantCulture)),
@@ -56,16 +61,16 @@ public static class VyrLogger
                     });
                     SendLevel(level, time, LevelStatus.Pass);
                 }
-                AdsPrefs.SetRecentlyStatus(prefs, level, RecentlyWon);
+                PrefData.SetRecentlyStatus(level, RecentlyWon);
                 break;
             case LvStatusInGame.lose:
-                if (AdsPrefs.GetCompleteFirstGameID(prefs, level)) LogReplay(level, time);
+                if (PrefData.GetCompleteFirstGameID(level)) LogReplay(level, time);
                 else
                 {
-                    AdsPrefs.SetCompleteFirstGameID(prefs, level);
+                    PrefData.SetCompleteFirstGameID(level);
                     SendLevel(level, time, LevelStatus.Fail);
                 }
-                AdsPrefs.SetRecentlyStatus(prefs, level, RecentlyLost);
+                PrefData.SetRecentlyStatus(level, RecentlyLost);
                 break;
         }
     }
@@ -76,9 +81,7 @@ public static class VyrLogger
     /// </summary>
     public static void LogReplay(int level, int timePlay)
     {
-        var prefs = Prefs;
-        if (prefs == null) return;
-        switch (AdsPrefs.GetRecentlyStatus(prefs, level))
+        switch (PrefData.GetRecentlyStatus(level))
         {
             case RecentlyWon: SendLevel(level, timePlay, LevelStatus.ReplayPass); break;
             case RecentlyLost: SendLevel(level, timePlay, LevelStatus.ReplayFail); break;
@@ -149,6 +152,6 @@ public static class VyrLogger
     {
         timeStartG = 0f;
         sessionTimeGP = 0f;
-        CurrentLevel = () => 0;
+        CurrentLevel = DefaultCurrentLevel;
     }
 }

@@ -38,7 +38,6 @@ public abstract class Collider2D : Component
 
     public string Tag => GameObject.Tag;
     public int Layer => GameObject.Layer;
-    public bool CompareTag(string tag) => string.Equals(GameObject.Tag, tag, StringComparison.Ordinal);
 
     /// <summary>World-space bounding box of the shape as it stands now.</summary>
     public Aabb Bounds { get { EnsureShape(); return _bounds; } }

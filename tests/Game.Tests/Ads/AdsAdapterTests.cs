@@ -2,6 +2,7 @@ using Game.Ads;
 using Game.Ads.Services;
 using Game.Ads.VyrMediation;
 using static Game.Ads.AdsAdapter;
+using Game.Core;
 
 namespace Game.Tests.Ads;
 
@@ -27,12 +28,12 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         Now = 100f;
         _sdk.InterReady = true;
-        ads.ShowInterstitial(3, where.game_level_start, true);
+        ads.ShowInterstitial(3, AdsWhere.game_level_start, true);
         Assert.Equal(1, InterShows);
 
         _sdk.InterReady = true;
         Now = 100f + gap;
-        ads.ShowInterstitial(3, where.game_level_start, true);
+        ads.ShowInterstitial(3, AdsWhere.game_level_start, true);
         Assert.Equal(shown ? 2 : 1, InterShows);
     }
 
@@ -42,7 +43,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         _sdk.InterReady = true;
         Now = 0f;
-        ads.ShowInterstitial(0, where.game_loading, true);
+        ads.ShowInterstitial(0, AdsWhere.game_loading, true);
         Assert.Equal(1, InterShows);
     }
 
@@ -51,18 +52,18 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds();
         Now = 50f;
-        ads.ShowInterstitial(1, where.game_level_start, true);   // reaches the adapter (nothing ready)
+        ads.ShowInterstitial(1, AdsWhere.game_level_start, true);   // reaches the adapter (nothing ready)
         Assert.Equal(1, AdBreak.Restarts);
         Assert.Equal(50f, ads.last_time_show_inter);
 
         Now = 60f;
-        ads.ShowInterstitial(1, where.game_back_home, true);      // capped
+        ads.ShowInterstitial(1, AdsWhere.game_back_home, true);      // capped
         Assert.Equal(2, AdBreak.Restarts);
         Assert.Equal(50f, ads.last_time_show_inter);              // the capped request does not move the clock
 
         ads.inter_on_off = false;
         Now = 200f;
-        ads.ShowInterstitial(1, where.game_level_start, false);   // refused by the switch
+        ads.ShowInterstitial(1, AdsWhere.game_level_start, false);   // refused by the switch
         Assert.Equal(2, AdBreak.Restarts);
         Assert.Equal(50f, ads.last_time_show_inter);
         Assert.Single(AttributionNames, n => n == "af_inters_show");
@@ -73,13 +74,13 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds();
         Now = 30f;
-        ads.ShowInterstitial(2, where.game_level_start, true);
+        ads.ShowInterstitial(2, AdsWhere.game_level_start, true);
         Assert.Equal(0, InterShows);
         Assert.Equal(new[] { "af_inters_show" }, AttributionNames);
 
         _sdk.InterReady = true;
         Now = 40f;
-        ads.ShowInterstitial(2, where.game_level_start, true);
+        ads.ShowInterstitial(2, AdsWhere.game_level_start, true);
         Assert.Equal(0, InterShows);                               // blocked by the clock the first request restarted
     }
 
@@ -89,15 +90,15 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         _sdk.InterReady = true;
         Now = 10f;
-        ads.ShowInterstitial(5, where.game_level_continue, false);
+        ads.ShowInterstitial(5, AdsWhere.game_level_continue, false);
         _sdk.InterReady = true;
         Now = 11f;
-        ads.ShowInterstitial(5, where.game_level_continue, false);
+        ads.ShowInterstitial(5, AdsWhere.game_level_continue, false);
         Assert.Equal(2, InterShows);
 
         _sdk.InterReady = true;
         Now = 12f;
-        ads.ShowInterstitial(6, where.game_level_start, true);     // right after the win screen: capped
+        ads.ShowInterstitial(6, AdsWhere.game_level_start, true);     // right after the win screen: capped
         Assert.Equal(2, InterShows);
     }
 
@@ -106,7 +107,7 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds(setData: false);
         _sdk.InterReady = true;
-        ads.ShowInterstitial(0, where.game_loading, true);
+        ads.ShowInterstitial(0, AdsWhere.game_loading, true);
         ads.ShowBanner();
         Assert.Equal(0, InterShows);
         Assert.Equal(0, _sdk.Count("display banner"));
@@ -135,7 +136,7 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds();
         _sdk.InterReady = true;
-        ads.ShowInterstitial(4, where.game_level_start, true);
+        ads.ShowInterstitial(4, AdsWhere.game_level_start, true);
         Assert.Equal(new[] { "af_inters_show", "af_inters_displayed" }, AttributionNames);
         Assert.Equal(ads_status.showing, AdsAdapter.inter_status);
         Assert.Empty(Publisher.Messages);
@@ -151,7 +152,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         int failed = 0, completed = 0;
         Now = 70f;
-        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, where.game_hint);
+        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, AdsWhere.game_hint);
         Assert.Equal(1, failed);                                   // inside the request, no frame needed
         Assert.Equal(0, completed);
         Assert.Equal(70f, ads.last_time_show_inter);
@@ -160,10 +161,10 @@ public class AdsAdapterTests : AdsWorldTest
 
         _sdk.InterReady = true;
         Now = 85f;
-        ads.ShowInterstitial(1, where.game_level_start, true);
+        ads.ShowInterstitial(1, AdsWhere.game_level_start, true);
         Assert.Equal(0, InterShows);                               // blocked until 70 + 20
         Now = 90.5f;
-        ads.ShowInterstitial(1, where.game_level_start, true);
+        ads.ShowInterstitial(1, AdsWhere.game_level_start, true);
         Assert.Equal(1, InterShows);
     }
 
@@ -173,7 +174,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         var order = new List<string>();
         _sdk.RewardReady = true;
-        ads.ShowRewardedVideo(() => order.Add("reward (" + Publisher.Messages.Count + " sent)"), () => order.Add("fail"), 9, where.game_get_key);
+        ads.ShowRewardedVideo(() => order.Add("reward (" + Publisher.Messages.Count + " sent)"), () => order.Add("fail"), 9, AdsWhere.game_get_key);
         Assert.Equal(new[] { "af_rewarded_show", "af_rewarded_displayed" }, AttributionNames);
         Assert.Equal(ads_status.showing, AdsAdapter.reward_status);
 
@@ -189,7 +190,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         int calls = 0;
         _sdk.RewardReady = true;
-        ads.ShowRewardedVideo(() => calls++, () => calls++, 0, where.game_add_time);
+        ads.ShowRewardedVideo(() => calls++, () => calls++, 0, AdsWhere.game_add_time);
         _sdk.FireRewardedClosed();
         Assert.Equal(0, calls);
         Assert.Empty(Publisher.Messages);
@@ -201,7 +202,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         int completed = 0, failed = 0;
         _sdk.InterReady = true;
-        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, where.game_hint);
+        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, AdsWhere.game_hint);
 
         Assert.Equal(new[] { "show interstitial game_hint" }, _sdk.Calls.Where(c => c.StartsWith("show", StringComparison.Ordinal)));
         Assert.Equal(new[] { "af_rewarded_show", "af_inters_show", "af_inters_displayed" }, AttributionNames);
@@ -222,7 +223,7 @@ public class AdsAdapterTests : AdsWorldTest
         adapter.Setup(false);
         int failed = 0;
         _sdk.InterReady = true;
-        adapter.ShowRewardedAd(where.game_hint, "0", () => { }, () => failed++);
+        adapter.ShowRewardedAd(AdsWhere.game_hint, "0", () => { }, () => failed++);
         Assert.Equal(1, failed);
         Assert.Equal(0, InterShows);
     }
@@ -233,7 +234,7 @@ public class AdsAdapterTests : AdsWorldTest
         var ads = CreateAds();
         int completed = 0, failed = 0;
         _sdk.InterReady = true;
-        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, where.game_unlock);
+        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, AdsWhere.game_unlock);
         _sdk.FireInterstitialShowFailed();
         Assert.Equal((0, 1), (completed, failed));
     }
@@ -363,8 +364,8 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds(init: false);
         int failed = 0;
-        ads.ShowInterstitial(0, where.game_loading, true);
-        ads.ShowRewardedVideo(() => { }, () => failed++, 0, where.game_hint);
+        ads.ShowInterstitial(0, AdsWhere.game_loading, true);
+        ads.ShowRewardedVideo(() => { }, () => failed++, 0, AdsWhere.game_hint);
         Assert.Equal(1, failed);
         Assert.Empty(AttributionNames);
     }
@@ -374,7 +375,7 @@ public class AdsAdapterTests : AdsWorldTest
     {
         var ads = CreateAds();
         _sdk.RewardReady = true;
-        ads.ShowRewardedVideo(() => throw new InvalidOperationException("boom"), null, 0, where.game_hint);
+        ads.ShowRewardedVideo(() => throw new InvalidOperationException("boom"), null, 0, AdsWhere.game_hint);
         _sdk.FireRewardedEarned();
         Assert.True(Log.Contains("boom"));
         Assert.Null(ads.adapter!.onVideoComplete);

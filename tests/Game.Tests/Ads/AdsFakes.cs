@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Ads;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
@@ -106,7 +107,7 @@ sealed class CountingAdBreak : IAdBreakTimer
     public void StartCappingAdBreak() => Restarts++;
 }
 
-sealed class FakeFormat : IMrecController
+sealed class FakeFormat : IMrecAdFormat
 {
     public readonly List<string> Log;
     readonly string _name;
@@ -140,7 +141,7 @@ public abstract class AdsWorldTest
         AdFormatHooks.Reset();
         AdFormatHooks.AdBreak = AdBreak;
         World.Log = Log;
-        World.SetService<IPreferences>(Prefs);
+        PrefData.Store = Prefs;
         World.SetService<IPublisherLog>(Publisher);
         World.SetService<IAnalyticsService>(Analytics);
         World.SetService<IAttributionService>(Attribution);

@@ -5,6 +5,7 @@ using Game.Ads.Standin;
 using Game.Ads.VyrMediation;
 using Platform.Core;
 using static Game.Ads.AdsAdapter;
+using Game.Core;
 
 namespace Game.Tests.Ads;
 
@@ -37,7 +38,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Assert.InRange(World.Clock.UnscaledTime, 1.5, 2.0);
         Assert.True(_ads.AMInitialized);
 
-        _ads.ShowInterstitial(3, where.game_level_start, true);
+        _ads.ShowInterstitial(3, AdsWhere.game_level_start, true);
         var show = _net.CurrentShow!;
         Assert.Equal((SimulatedAdKind.Interstitial, "game_level_start"), (show.Kind, show.Placement));
         Assert.Equal(0f, World.Clock.TimeScale);                  // the game stands still behind the ad
@@ -65,7 +66,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Assert.True(RunUntil(() => reward_status == ads_status.loaded));
         int rewards = 0, fails = 0;
 
-        _ads.ShowRewardedVideo(() => rewards++, () => fails++, 0, where.game_hint);
+        _ads.ShowRewardedVideo(() => rewards++, () => fails++, 0, AdsWhere.game_hint);
         Assert.Equal(SimulatedAdKind.Rewarded, _net.CurrentShow!.Kind);
         Host.RunSeconds(4f);
         Assert.True(_net.CurrentShow.CanClose);                   // the player may give up at any time
@@ -74,7 +75,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Assert.Equal((0, 0), (rewards, fails));
 
         Assert.True(RunUntil(() => reward_status == ads_status.loaded));
-        _ads.ShowRewardedVideo(() => rewards++, () => fails++, 0, where.game_hint);
+        _ads.ShowRewardedVideo(() => rewards++, () => fails++, 0, AdsWhere.game_hint);
         Host.RunSeconds(10.1f);
         Assert.True(_net.CurrentShow!.Finished);
         Assert.Equal(0, rewards);                                 // granted when the finished ad is closed
@@ -94,7 +95,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Host.Step(5);
         Assert.NotEqual(ads_status.loaded, reward_status);
         int rewards = 0;
-        _ads.ShowRewardedVideo(() => rewards++, null, 0, where.game_add_time);
+        _ads.ShowRewardedVideo(() => rewards++, null, 0, AdsWhere.game_add_time);
         Assert.Equal(SimulatedAdKind.Interstitial, _net.CurrentShow!.Kind);
         Assert.True(RunUntil(() => rewards > 0, 3f));
         Host.Step(120);
@@ -111,7 +112,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Assert.Equal(ads_status.load_failed, inter_status);
         Assert.NotEqual(ads_status.loaded, reward_status);
         int fails = 0;
-        _ads.ShowRewardedVideo(() => { }, () => fails++, 0, where.game_unlock);
+        _ads.ShowRewardedVideo(() => { }, () => fails++, 0, AdsWhere.game_unlock);
         Assert.Equal(1, fails);
         Assert.Null(_net.CurrentShow);
     }
@@ -122,7 +123,7 @@ public class SimulatedNetworkTests : AdsWorldTest
         Start("fail=show,latency=0");
         Assert.True(RunUntil(() => reward_status == ads_status.loaded));
         int fails = 0;
-        _ads.ShowRewardedVideo(() => { }, () => fails++, 0, where.game_hint);
+        _ads.ShowRewardedVideo(() => { }, () => fails++, 0, AdsWhere.game_hint);
         Assert.Equal(0, fails);
         Host.Step();
         Assert.Equal(1, fails);

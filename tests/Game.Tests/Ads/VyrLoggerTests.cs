@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Ads;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
@@ -83,6 +84,20 @@ public class VyrLoggerTests : AdsWorldTest
         Play(0f, 5f, LvStatusInGame.win);
         Assert.Empty(Publisher.Messages);
         Assert.Equal(1, Prefs.GetInt("recently_status_7"));
+    }
+
+    [Fact]
+    public void The_game_core_reaches_the_reports_through_its_hub_with_the_game_managers_level()
+    {
+        VyrLogger.ResetStatics();               // back to the game manager's current level
+        GameManager._currentLevel = 5;
+        Assert.IsType<AdsAdapter>(AdsHub.Ads);
+        AdsHub.Analytics.timeStartG = 1f;
+        Now = 9.5f;
+        AdsHub.Analytics.LoggerLevel(LvStatusInGame.win);
+        Assert.Equal(new[] { "level 5 8s Pass normal wave 0" }, Publisher.Messages);
+        Assert.Equal(1f, VyrLogger.timeStartG);
+        GameManager._currentLevel = 0;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform.Core;
 
 namespace Game.Ads.VyrMediation;
@@ -22,8 +23,8 @@ public abstract class VyrMediation_Adapter : Component
     public bool isInterBackupForReward;
 
     public abstract void Setup(bool isInterBackupForReward);
-    public abstract void ShowInterstitial(AdsAdapter.where where, string level, Action? onInterComplete, Action? onInterFail);
-    public abstract void ShowRewardedAd(AdsAdapter.where where, string level, Action? onVideoComplete, Action? onVideoFail);
+    public abstract void ShowInterstitial(AdsWhere where, string level, Action? onInterComplete, Action? onInterFail);
+    public abstract void ShowRewardedAd(AdsWhere where, string level, Action? onVideoComplete, Action? onVideoFail);
     public abstract void ShowBanner();
     public abstract void HideBanner();
 }

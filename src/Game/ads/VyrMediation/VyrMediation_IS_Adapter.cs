@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Globalization;
 using Game.Ads.Services;
 using Platform.Core;
@@ -99,7 +100,7 @@ public sealed class VyrMediation_IS_Adapter : VyrMediation_Adapter
 
     // ---- requests -----------------------------------------------------------------------
 
-    public override void ShowInterstitial(AdsAdapter.where where, string level, Action? onInterComplete, Action? onInterFail)
+    public override void ShowInterstitial(AdsWhere where, string level, Action? onInterComplete, Action? onInterFail)
     {
         this.onInterComplete = onInterComplete;
         this.onInterFail = onInterFail;
@@ -121,7 +122,7 @@ public sealed class VyrMediation_IS_Adapter : VyrMediation_Adapter
         }
     }
 
-    public override void ShowRewardedAd(AdsAdapter.where where, string level, Action? onVideoComplete, Action? onVideoFail)
+    public override void ShowRewardedAd(AdsWhere where, string level, Action? onVideoComplete, Action? onVideoFail)
     {
         this.onVideoComplete = onVideoComplete;
         this.onVideoFail = onVideoFail;

@@ -44,6 +44,8 @@ public sealed class SimulatedMediationNetwork : IMediationSdk, IFrameSystem
     readonly World _world;
     readonly Random _random;
     readonly List<(double Due, long Seq, Action Action)> _timers = new();
+    readonly List<(double Due, long Seq, Action Action)> _due = new();
+    double _nextDue = double.MaxValue;
     long _seq;
     bool _started;
     LoadState _inter, _reward, _banner;
@@ -213,12 +215,20 @@ public sealed class SimulatedMediationNetwork : IMediationSdk, IFrameSystem
     public void EarlyUpdate(World world)
     {
         double now = Now;
-        if (_timers.Count > 0)
+        if (_timers.Count > 0 && _nextDue <= now + 1e-9)
         {
             // Due timers run in the order they were scheduled; ones added meanwhile wait for the next frame.
-            var due = _timers.Where(t => t.Due <= now + 1e-9).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
-            foreach (var t in due) _timers.Remove(t);
-            foreach (var t in due) t.Action();
+            _due.Clear();
+            double next = double.MaxValue;
+            for (int i = _timers.Count - 1; i >= 0; i--)
+            {
+                if (_timers[i].Due <= now + 1e-9) { _due.Add(_timers[i]); _timers.RemoveAt(i); }
+                else next = Math.Min(next, _timers[i].Due);
+            }
+            _nextDue = next;
+            _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+            foreach (var t in _due) t.Action();
+            _due.Clear();
         }
         if (CurrentShow is { } show)
         {
@@ -277,7 +287,12 @@ public sealed class SimulatedMediationNetwork : IMediationSdk, IFrameSystem
     /// <summary>Runs on the first frame from now.</summary>
     internal void Post(Action action) => After(0f, action);
 
-    internal void After(float seconds, Action action) => _timers.Add((Now + Math.Max(0f, seconds), ++_seq, action));
+    internal void After(float seconds, Action action)
+    {
+        double due = Now + Math.Max(0f, seconds);
+        _timers.Add((due, ++_seq, action));
+        if (due < _nextDue) _nextDue = due;
+    }
 
     void Raise(Action? handler, string name) { Trace.Add("event " + name); Guard(() => handler?.Invoke()); }
     void Raise(Action<string>? handler, string arg, string name) { Trace.Add("event " + name); Guard(() => handler?.Invoke(arg)); }
