@@ -157,3 +157,18 @@ public sealed class StartupTests
         Assert.False(loader.IsDestroyed);
     }
 }
+
+public sealed class RemoteReplyTests
+{
+    [Fact]
+    public void Both_reply_shapes_read_the_same_and_bad_entries_are_skipped()
+    {
+        var a = HttpRemoteConfigService.Parse("""{"values": {"levels": {"type": "string", "value": "1,2"}, "bad": 3}}""");
+        var b = HttpRemoteConfigService.Parse("""{"switches": [{"key": "levels", "type": "string", "value": "1,2", "defaultValue": "x"}, {"type": "int"}]}""");
+        Assert.Equal(new[] { "levels" }, a.Keys);
+        Assert.Equal(new[] { "levels" }, b.Keys);
+        Assert.Equal("1,2", a["levels"].Value.GetString());
+        Assert.Equal("1,2", b["levels"].Value.GetString());
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => HttpRemoteConfigService.Parse("""{"switches": 5}"""));
+    }
+}
