@@ -16,9 +16,9 @@ public static class DateTimeManager
     public static bool TryParse(string? text, out DateTime time)
     {
         if (!string.IsNullOrWhiteSpace(text)
-            && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out time))
+            && DateTime.TryParseExact(text.Trim(), "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time))
         {
-            time = DateTime.SpecifyKind(time, DateTimeKind.Utc);
+            time = time.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(time, DateTimeKind.Utc) : time.ToUniversalTime();
             return true;
         }
         time = default;

@@ -13,6 +13,8 @@ public sealed class GameSceneOptions
     public bool UseSceneDataLoader { get; init; }
     /// <summary>A catalogue to use instead of the data folder's (tests).</summary>
     public SO_DataListLevel? Catalogue { get; init; }
+    /// <summary>Extra components of the splash scene (ads, consent, publisher SDK).</summary>
+    public Action<World>? SplashExtras { get; init; }
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public static class GameScenes
             content.AddComponent<TextHolder>();
             content.SetActive(false);
             go.AddComponent(new SceneData { content = content });
+            o.SplashExtras?.Invoke(w);
             return;
         }
         w.CreateObject("FireBaseRemote").AddComponent<FireBaseRemote>();
@@ -51,6 +54,7 @@ public static class GameScenes
         var banner = w.CreateObject("BannerManager", init.Transform); banner.SetActive(false);
         var mrec = w.CreateObject("MrecController", init.Transform); mrec.SetActive(false);
         init.AddComponent(new InitGame { loadingCanvas = canvas, bannerManager = banner, mrecController = mrec, process = bar });
+        o.SplashExtras?.Invoke(w);
     }
 
     static void BuildHome(World w, GameSceneOptions o)

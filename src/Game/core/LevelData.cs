@@ -107,11 +107,11 @@ public static class LevelDataLoader
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    /// <summary>The repository's data folder: from BRAINYBITS_GAMEDATA, or found upwards from the program's folder.</summary>
+    /// <summary>The game's data folder (the engine's data root), or the first data/ with levels/ found upwards.</summary>
     public static string FindDataRoot()
     {
-        var env = Environment.GetEnvironmentVariable("BRAINYBITS_GAMEDATA");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        var root = DataRoot.TryFind();
+        if (root != null && Directory.Exists(Path.Combine(root, "levels"))) return root;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "data");

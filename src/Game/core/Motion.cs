@@ -29,7 +29,11 @@ public sealed class InstantMotion : IMotion
     public void Scale(Transform target, float from, float to, float seconds, MotionEase ease) => target.LocalScale = new Vector3(to, to, to);
     public void Move(Transform target, Vector3 from, Vector3 to, float seconds, MotionEase ease) => target.Position = to;
     public void LocalY(Transform target, float to, float seconds, MotionEase ease) => target.LocalPosition = target.LocalPosition with { Y = to };
-    public void Alpha(object target, float from, float to, float seconds, MotionEase ease) { if (target is IAlphaView a) a.Alpha = to; }
+    public void Alpha(object target, float from, float to, float seconds, MotionEase ease)
+    {
+        if (target is IAlphaView a) a.Alpha = to;
+        else if (target is Platform.Rendering.SpriteRenderer r) r.Alpha = to;
+    }
     public void OrthoSize(Platform.Rendering.Camera camera, float to, float seconds, MotionEase ease) => camera.OrthographicSize = to;
     public void Kill(object target, bool complete) { }
 }

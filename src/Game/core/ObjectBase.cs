@@ -8,12 +8,6 @@ using Platform.Rendering;
 namespace Game.Core;
 
 #pragma warning disable IDE1006
-/// <summary>A picture with a drawing order (the object's sprite).</summary>
-public interface ISortingView
-{
-    int SortingOrder { get; set; }
-}
-
 /// <summary>A frame animator with named states.</summary>
 public interface IAnimatorView
 {
@@ -61,7 +55,7 @@ public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
     /// <summary>The object currently held by the pointer, shared by all objects.</summary>
     public static ObjectBase? _currentObjBase { get; internal set; }
 
-    public ISortingView? _Icon;
+    public SpriteRenderer? _Icon;
     public IAnimatorView? _ani;
     public Collider2D? _coll2D;
     public int idObject;
@@ -86,7 +80,7 @@ public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
     {
         if (_Icon == null)
         {
-            _Icon = GetComponent<ISortingView>();
+            _Icon = GetComponent<SpriteRenderer>();
             if (_Icon != null) _originSortLayer = _Icon.SortingOrder;
         }
         _coll2D ??= FindCollider();

@@ -34,7 +34,7 @@ public readonly record struct RemoteValue(string Type, JsonElement Value);
 
 /// <summary>
 /// HTTP client of the companion server's remote configuration: GET {host}/remote-config answering
-/// {"values": {"key": {"type": "int|string|bool|double", "value": ...}}}. Short time-outs keep start-up free of
+/// {"values": {"key": {"type": "int|string|bool|double", "value": ...}}} (or the same entries as a "switches" list). Short time-outs keep start-up free of
 /// network waits; a malformed reply counts as a failed fetch and a malformed value is skipped.
 /// </summary>
 public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
@@ -105,24 +105,42 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
     }
 
-    /// <summary>Parses the server's reply; throws <see cref="JsonException"/> when its shape is wrong.</summary>
+    /// <summary>
+    /// Parses the server's reply: {"values": {"key": {"type": ..., "value": ...}}}, or the list form
+    /// {"switches": [{"key": ..., "type": ..., "value": ...}]}. Throws <see cref="JsonException"/> when neither shape is there.
+    /// </summary>
     public static Dictionary<string, RemoteValue> Parse(string body, ILog? log = null)
     {
         using var doc = JsonDocument.Parse(body);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new JsonException("the reply has no \"values\" object");
+        var root = doc.RootElement;
         var result = new Dictionary<string, RemoteValue>(StringComparer.Ordinal);
-        foreach (var p in values.EnumerateObject())
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("values", out var values) && values.ValueKind == JsonValueKind.Object)
         {
-            if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
-                || !p.Value.TryGetProperty("value", out var v))
-            {
-                log?.Warning($"Remote value '{p.Name}' is malformed; skipped.");
-                continue;
-            }
-            result[p.Name] = new RemoteValue(t.GetString()!, v.Clone());
+            foreach (var p in values.EnumerateObject()) Add(result, p.Name, p.Value, log);
+            return result;
         }
-        return result;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("switches", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String)
+                    Add(result, k.GetString()!, item, log);
+                else log?.Warning("A remote switch without a key was skipped.");
+            }
+            return result;
+        }
+        throw new JsonException("the reply has neither a \"values\" object nor a \"switches\" list");
+    }
+
+    static void Add(Dictionary<string, RemoteValue> into, string key, JsonElement e, ILog? log)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("value", out var v))
+        {
+            log?.Warning($"Remote value '{key}' is malformed; skipped.");
+            return;
+        }
+        into[key] = new RemoteValue(t.GetString()!, v.Clone());
     }
 
     bool TryGet(string key, out RemoteValue v) { lock (_gate) return _active.TryGetValue(key, out v); }

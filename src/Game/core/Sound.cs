@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Rendering;
 
 namespace Game.Core;
 
@@ -151,7 +152,7 @@ public sealed class SoundMiniGame : SoundManager
 public sealed class FxFadeObject : Component
 {
     public float _duration = 0.5f;
-    public IAlphaView[] renderers = Array.Empty<IAlphaView>();
+    public SpriteRenderer[] renderers = Array.Empty<SpriteRenderer>();
     RoutineHandleHolder? _holder;
 
     float D(float d) => d <= 0 ? _duration : d;
@@ -174,12 +175,12 @@ public sealed class FxFadeObject : Component
         PendingHide.Schedule(World, GameObject, d);
     }
 
-    public void ChangeSpriteNew(IAlphaView icon, Action swapSprite, float timeDuration)
+    public void ChangeSpriteNew(SpriteRenderer icon, Sprite? spriteNew, float timeDuration)
     {
         float d = D(timeDuration);
         var motion = Motion.Of(World);
         motion.Alpha(icon, icon.Alpha, 0f, d, MotionEase.Default);
-        PendingSwap.Schedule(World, () => { swapSprite(); motion.Alpha(icon, 0f, 1f, d, MotionEase.Default); }, d);
+        PendingSwap.Schedule(World, () => { icon.Sprite = spriteNew; motion.Alpha(icon, 0f, 1f, d, MotionEase.Default); }, d);
     }
 
     RoutineHandleHolder PendingHide => _holder ??= new RoutineHandleHolder();
