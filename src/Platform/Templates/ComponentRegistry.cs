@@ -19,7 +19,10 @@ public sealed class TemplateNameAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class TemplateFieldAttribute : Attribute { }
 
-/// <summary>Marks a string (or list of strings) member as a picture under data/art/; the validator checks the file exists.</summary>
+/// <summary>
+/// Marks a string (or list of strings) member as a picture under data/art/ ("room/door.svg", or "room/door" for
+/// .svg or .png); the validator checks the file exists. Strings ending in .svg or .png are checked even unmarked.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ArtFileAttribute : Attribute { }
 

@@ -142,7 +142,9 @@ public sealed class TemplateValidator
             string full;
             try { full = Core.DataRoot.Combine(Path.Combine(dataRoot, "art"), s); }
             catch (ArgumentException) { errors.Add(new DataError(t.File, path, field, $"picture path '{s}' leaves data/art")); continue; }
-            if (!File.Exists(full)) errors.Add(new DataError(t.File, path, field, $"missing picture data/art/{s}"));
+            // Art names may leave out the extension ("room/door" is room/door.svg or room/door.png).
+            bool exists = File.Exists(full) || (Path.GetExtension(s).Length == 0 && s_pictureExtensions.Any(e => File.Exists(full + e)));
+            if (!exists) errors.Add(new DataError(t.File, path, field, $"missing picture data/art/{s}"));
         }
     }
 

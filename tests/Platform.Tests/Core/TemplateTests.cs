@@ -162,7 +162,7 @@ public class TemplateTests
         Assert.True(result.FilesChecked >= 1);
 
         var dataRoot = TestData.MakeDataRoot();
-        File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok.svg" } } ] } }""");
+        File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok" } } ] } }""");
         File.Delete(Path.Combine(dataRoot, "i18n", "Thai.json"));
         var v = new TemplateValidator();
         v.TemplateChecks.Add(new NoDoorsCheck());
