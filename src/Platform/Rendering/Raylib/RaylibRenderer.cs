@@ -162,8 +162,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
     {
         uint id = TextureId(c.Texture);
         Rlgl.CheckRenderBatchLimit(4);
+        // Beginning a new primitive mode resets the batch's texture, so the texture is set on both sides.
         Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);
+        Rlgl.SetTexture(id);
         uint col = c.Color;
         Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
         float u0 = c.UvMin.X, v0 = c.UvMin.Y, u1 = c.UvMax.X, v1 = c.UvMax.Y;
@@ -181,6 +183,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
         Rlgl.CheckRenderBatchLimit(c.VertexCount);
         Rlgl.SetTexture(id);
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(id);
         uint col = c.Color;
         Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
         for (int i = 0; i < c.VertexCount; i++)
