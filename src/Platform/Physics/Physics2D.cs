@@ -263,11 +263,24 @@ public sealed class Physics2D : IFrameSystem
         return best;
     }
 
-    /// <summary>Drawing order of a collider: from a sorting source on its object or the nearest parent, else layer 0 order 0.</summary>
+    /// <summary>
+    /// Drawing order of a collider: from the first thing drawn (a sprite, a skeleton) or sorting source on its object,
+    /// else on the nearest parent that has one; layer 0 order 0 when nothing up the chain is drawn.
+    /// </summary>
     public static SortKey SortKeyOf(Collider2D c)
     {
-        var s = c.GameObject.GetComponentInParent<ISortingOrderSource>();
-        return s == null ? new SortKey(0, 0, c.Serial) : new SortKey(s.SortingLayerIndex, s.SortingOrder, c.Serial);
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (comp.IsDestroyed) continue;
+                if (comp is Platform.Rendering.IWorldDrawable d) return new SortKey(d.SortingLayerValue, d.SortingOrder, c.Serial);
+                if (comp is ISortingOrderSource s) return new SortKey(s.SortingLayerIndex, s.SortingOrder, c.Serial);
+            }
+        }
+        return new SortKey(0, 0, c.Serial);
     }
 
     readonly struct Pair

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Platform.Skeletons;
 
@@ -13,8 +14,11 @@ public readonly record struct SkeletonDrawItem(string Image, Matrix3x2 World, Ve
 /// time with <see cref="UseUnscaledTime"/>) and poses the skeleton. It draws as one sprite-like item in the scene's
 /// sorting (layer, then order); its slots draw back to front within it.
 /// </summary>
-public sealed class SkeletonAnimation : Component, ISortingOrderSource
+public sealed class SkeletonAnimation : Component, IWorldDrawable
 {
+    string _layerName = "Default";
+    int _layerValue;
+
     /// <summary>Rig name in the library (data/skeletons/&lt;name&gt;.json), used when no data is given.</summary>
     public string? SkeletonName { get; set; }
     public string? InitialSkin { get; set; }
@@ -23,8 +27,17 @@ public sealed class SkeletonAnimation : Component, ISortingOrderSource
     /// <summary>Multiplies this skeleton's time; 0 freezes it.</summary>
     public float TimeScale { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
-    public int SortingLayerIndex { get; set; }
+    /// <summary>Sorting layer of the whole skeleton (see <see cref="SortingLayers"/>).</summary>
+    public string SortingLayerName
+    {
+        get => _layerName;
+        set { _layerName = value ?? "Default"; _layerValue = SortingLayers.ValueOf(_layerName); }
+    }
+    public int SortingLayerValue => _layerValue;
+    /// <summary>Order of the whole skeleton within its layer.</summary>
     public int SortingOrder { get; set; }
+    public MaskInteraction MaskInteraction { get; set; }
+    public bool IsVisible => Skeleton != null && Skeleton.Color.W > 0f && IsActiveAndEnabled;
 
     public SkeletonData? Data { get; private set; }
     public Skeleton? Skeleton { get; private set; }
@@ -56,8 +69,51 @@ public sealed class SkeletonAnimation : Component, ISortingOrderSource
         }
     }
 
-    protected internal override void OnEnable() => SkeletonRegistry.Of(World).Add(this);
-    protected internal override void OnDisable() => SkeletonRegistry.Of(World).Remove(this);
+    protected internal override void OnEnable()
+    {
+        SkeletonRegistry.Of(World).Add(this);
+        RenderSystem.Of(World).Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        SkeletonRegistry.Of(World).Remove(this);
+        RenderSystem.Of(World).Unregister(this);
+    }
+
+    SpriteLibrary? _sprites;
+
+    /// <summary>Adds the visible attachments to the frame, back to front, all at the skeleton's layer and order.</summary>
+    public void Submit(RenderContext ctx)
+    {
+        var sk = Skeleton!;
+        var sprites = _sprites ??= World.GetService<SpriteLibrary>() ?? RegisterSprites(World);
+        var obj = Transform.WorldMatrix;
+        var order = sk.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var slot = order[i];
+            var a = slot.Attachment;
+            if (a == null) continue;
+            var c = sk.Color * slot.Color * slot.Tint * a.Color;
+            if (c.W <= 0f) continue;
+            if (a.Sprite is not Sprite sprite || !ReferenceEquals(a.SpriteOwner, sprites))
+            {
+                sprite = sprites.Get(a.SpriteName);
+                a.Sprite = sprite; a.SpriteOwner = sprites;
+            }
+            var min = new Vector2(-a.Pivot.X * a.Width, -a.Pivot.Y * a.Height);
+            ctx.AddQuad(sprite, Skeleton.AttachmentMatrix(slot, a) * obj, min, min + new Vector2(a.Width, a.Height),
+                new Platform.Rendering.Color(c.X, c.Y, c.Z, c.W), _layerValue, SortingOrder, mask: MaskInteraction);
+        }
+    }
+
+    static SpriteLibrary RegisterSprites(World world)
+    {
+        var lib = new SpriteLibrary(world.Log);
+        world.SetService(lib);
+        return lib;
+    }
 
     /// <summary>Builds the skeleton and its state from <paramref name="data"/>, then applies the initial skin and animation.</summary>
     public void Initialize(SkeletonData data)
@@ -266,11 +322,14 @@ public sealed class SkeletonLibrary
         return d;
     }
 
-    /// <summary>Walks up from the program's folder and the working folder to the first data/ with a skeletons/ folder.</summary>
+    /// <summary>
+    /// The game's data folder when it holds skeletons/, else the first data/ with a skeletons/ folder walking up from
+    /// the program's folder and the working folder.
+    /// </summary>
     public static string? FindDataRoot()
     {
-        var env = Environment.GetEnvironmentVariable("BRAINYBITS_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "skeletons"))) return env;
+        var known = Platform.Core.DataRoot.TryFind();
+        if (known != null && Directory.Exists(Path.Combine(known, "skeletons"))) return known;
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
