@@ -47,7 +47,13 @@ public sealed class Physics2D : IFrameSystem
     List<Pair> _previous = new(), _current = new();
     readonly uint[] _ignore = new uint[32];            // layer pairs that never overlap
     static readonly PairComparer s_pairComparer = new();
-    static readonly ClosestHit s_closest = new();
+    // Sorting through a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate each call).
+    static readonly Comparison<Pair> s_byKey = static (x, y) => x.Key.CompareTo(y.Key);
+    static readonly Comparison<RaycastHit2D> s_closest = static (x, y) =>
+    {
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.Serial.CompareTo(y.Collider.Serial);
+    };
 
     public int Order => -800;
 
@@ -112,7 +118,7 @@ public sealed class Physics2D : IFrameSystem
                 _current.Add(a.Serial < b.Serial ? new Pair(a, b) : new Pair(b, a));
             }
         }
-        _current.Sort(s_pairComparer);
+        _current.Sort(s_byKey);
 
         // _previous holds last frame's pairs: report ends first, so moving from one trigger to another in a
         // single frame reads as leaving, then entering.
@@ -293,14 +299,5 @@ public sealed class Physics2D : IFrameSystem
     sealed class PairComparer : IComparer<Pair>
     {
         public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
-    sealed class ClosestHit : IComparer<RaycastHit2D>
-    {
-        public int Compare(RaycastHit2D x, RaycastHit2D y)
-        {
-            int c = x.Distance.CompareTo(y.Distance);
-            return c != 0 ? c : x.Collider.Serial.CompareTo(y.Collider.Serial);
-        }
     }
 }
