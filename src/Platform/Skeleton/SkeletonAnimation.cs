@@ -131,6 +131,18 @@ public sealed class SkeletonAnimation : Component, IWorldDrawable
     public TrackEntry? AddAnimation(int track, string name, bool loop, float delay = 0f) => State?.AddAnimation(track, name, loop, delay);
 
     /// <summary>
+    /// Plays an animation on a track continuing at the track time of what played there, so a changed look stays
+    /// in step with the old one (events and completions in between are not replayed).
+    /// </summary>
+    public TrackEntry? SetAnimationInStep(int track, string name, bool loop)
+    {
+        float t = State?.GetCurrent(track)?.TrackTime ?? 0f;
+        var e = State?.SetAnimation(track, name, loop);
+        if (e != null) { e.TrackTime = Math.Max(0f, t); ApplyNow(); }
+        return e;
+    }
+
+    /// <summary>
     /// Switches skin; with <paramref name="resetSlots"/> the slots also return to their setup attachments and colours.
     /// The change shows at once.
     /// </summary>

@@ -343,3 +343,25 @@ public class SkeletonTests
         host.Step();
     }
 }
+
+public class SkeletonComponentTests
+{
+    [Fact]
+    public void Switching_in_step_keeps_the_track_time_and_shows_the_new_pose_at_once()
+    {
+        var rig = SkeletonJson.Read("""
+        { "bones": [ { "name": "b" } ],
+          "animations": {
+            "a": { "bones": { "b": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 2, "angle": 20 } ] } } },
+            "c": { "bones": { "b": { "rotate": [ { "time": 0, "angle": 100 }, { "time": 2, "angle": 120 } ] } } } } }
+        """, "two")!;
+        var host = new HeadlessHost();
+        var sa = host.World.CreateObject("x").AddComponent<SkeletonAnimation>();
+        sa.Initialize(rig);
+        sa.SetAnimation(0, "a", true);
+        host.Step(60);
+        var e = sa.SetAnimationInStep(0, "c", true)!;
+        Assert.Equal(1f, e.TrackTime, 3);
+        Assert.Equal(110f, sa.FindBone("b")!.Rotation, 1);
+    }
+}
