@@ -90,9 +90,12 @@ public sealed class SkeletonAnimation : Component, IWorldDrawable
         var sprites = _sprites ??= World.GetService<SpriteLibrary>() ?? RegisterSprites(World);
         var obj = Transform.WorldMatrix;
         var order = sk.DrawOrder;
+        int part = 0, partOrder = PartSortingOrder(0);
         for (int i = 0; i < order.Count; i++)
         {
             var slot = order[i];
+            if (_separators.Count > 0 && part < _separators.Count && ReferenceEquals(slot.Data.Name, _separators[part]))
+                partOrder = PartSortingOrder(++part);
             var a = slot.Attachment;
             if (a == null) continue;
             var c = sk.Color * slot.Color * slot.Tint * a.Color;
@@ -104,8 +107,47 @@ public sealed class SkeletonAnimation : Component, IWorldDrawable
             }
             var min = new Vector2(-a.Pivot.X * a.Width, -a.Pivot.Y * a.Height);
             ctx.AddQuad(sprite, Skeleton.AttachmentMatrix(slot, a) * obj, min, min + new Vector2(a.Width, a.Height),
-                new Platform.Rendering.Color(c.X, c.Y, c.Z, c.W), _layerValue, SortingOrder, mask: MaskInteraction);
+                new Platform.Rendering.Color(c.X, c.Y, c.Z, c.W), _layerValue, partOrder, mask: MaskInteraction);
         }
+    }
+
+    readonly List<string> _separators = new();
+    readonly List<int?> _partOrders = new();
+
+    /// <summary>
+    /// Splits the drawing into parts that sort separately: a new part begins at each named slot (in draw order).
+    /// Part 0 is everything before the first of them. Unknown slot names are logged and skipped.
+    /// </summary>
+    public void SetSeparatorSlots(params string[] slotNames)
+    {
+        _separators.Clear();
+        foreach (var n in slotNames)
+        {
+            var slot = Skeleton?.FindSlot(n);
+            if (slot == null) { World.Log.Warning($"Slot not found: {n}"); continue; }
+            _separators.Add(slot.Data.Name);
+        }
+        if (Skeleton != null)
+        {
+            var order = Skeleton.DrawOrder;
+            _separators.Sort((x, y) => IndexIn(order, x).CompareTo(IndexIn(order, y)));
+        }
+    }
+
+    static int IndexIn(IReadOnlyList<Slot> order, string name) { for (int i = 0; i < order.Count; i++) if (order[i].Data.Name == name) return i; return -1; }
+
+    /// <summary>Number of separately sorted parts (1 without separators).</summary>
+    public int PartCount => _separators.Count + 1;
+
+    /// <summary>Drawing order of a part: its own when set, else the skeleton's <see cref="SortingOrder"/>.</summary>
+    public int PartSortingOrder(int part) => part >= 0 && part < _partOrders.Count && _partOrders[part] is int o ? o : SortingOrder;
+
+    /// <summary>Gives a part its own drawing order (null: follow the skeleton's again).</summary>
+    public void SetPartSortingOrder(int part, int? order)
+    {
+        if (part < 0) return;
+        while (_partOrders.Count <= part) _partOrders.Add(null);
+        _partOrders[part] = order;
     }
 
     static SpriteLibrary RegisterSprites(World world)

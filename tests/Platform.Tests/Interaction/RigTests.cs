@@ -101,6 +101,29 @@ public class RigTests
     }
 
     [Fact]
+    public void Separated_parts_sort_on_their_own()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        var sa = w.CreateObject("adult").AddComponent<SkeletonAnimation>();
+        sa.Initialize(new SkeletonLibrary(Root()).Get("adult")!);
+        sa.SortingOrder = 2;
+        var middle = w.CreateObject("table").AddComponent<SpriteRenderer>();
+        middle.Sprite = ProceduralShapes.Placeholder("table");
+        middle.SortingOrder = 5;
+        sa.SetSeparatorSlots("head");                  // head, face, hair and props in front of the table
+        sa.SetPartSortingOrder(1, 7);
+        host.Step();
+        var f = RenderSystem.Of(w).Frame.World;
+        int table = Array.FindIndex(f.Items, 0, f.Count, c => ReferenceEquals(c.Texture, middle.Sprite));
+        var items = new List<SkeletonDrawItem>();
+        sa.CollectDrawItems(items);
+        int before = items.FindIndex(i => i.Image.EndsWith("head.svg", StringComparison.Ordinal));
+        Assert.Equal(before, table);                   // every body part below the head is drawn before the table
+        Assert.Equal(2, sa.PartCount);
+    }
+
+    [Fact]
     public void Pointer_picking_reads_sprite_and_skeleton_orders()
     {
         var w = new World();

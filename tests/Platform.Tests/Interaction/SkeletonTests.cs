@@ -155,6 +155,18 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Queued_after_a_finished_animation_starts_at_once_from_its_beginning()
+    {
+        var state = new AnimationState(Data());
+        state.SetAnimation(0, "short", false);
+        state.Update(3f);                                   // short (0.5 s) finished long ago
+        var next = state.AddAnimation(0, "wave", false)!;
+        state.Update(0.1f);
+        Assert.Same(next, state.GetCurrent(0));
+        Assert.Equal(0.1f, next.TrackTime, 4);
+    }
+
+    [Fact]
     public void A_delayed_first_entry_waits_and_shows_the_setup_pose()
     {
         var data = Data();
