@@ -105,6 +105,18 @@ public sealed class AbConfigTests(ServerFixture f) : IClassFixture<ServerFixture
             }
     }
 
+    [Fact]
+    public async Task Simultaneous_first_requests_of_one_device_all_get_the_one_stored_variant()
+    {
+        using var folder = new TempFolder();
+        await using var server = await LocalServer.StartAsync(folder.Path);
+        using var client = server.CreateClient();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Ask(client, Request("racing-device"))));
+        Assert.Single(answers.Select(Variant).Distinct());
+        var stats = (await (await client.GetAsync("api/stats")).ReadJson()).GetProperty("stats").GetProperty("abAssignments");
+        Assert.Equal(1, stats.EnumerateArray().Sum(c => c.GetProperty("count").GetInt64()));
+    }
+
     [Theory]
     [InlineData("{}", "properties")]
     [InlineData("""{"properties":{"deviceId":""}}""", "deviceId")]

@@ -24,14 +24,14 @@ public sealed class RemoteConfigTests(ServerFixture f) : IClassFixture<ServerFix
 
         var expected = new (string Key, string Type, string Json)[]
         {
-            ("inter_ad_capping_time", "integer", "20"), ("open_ad_capping_time", "integer", "20"),
-            ("collap_banner_capping_time", "integer", "30"), ("collap_banner_life_time", "integer", "6"),
-            ("ad_break_capping_time", "integer", "80"), ("banner_ad_on_off", "boolean", "true"),
-            ("inter_ad_on_off", "boolean", "true"), ("open_ad_on_off", "boolean", "true"),
-            ("collap_banner_ad_on_off", "boolean", "true"), ("mrec_banner_ad_on_off", "boolean", "true"),
-            ("native_ad_on_off", "boolean", "true"), ("distance_between_native_ads", "integer", "3"),
-            ("levels", "text", "\"1,29,24,9,26,23,5,11,12,13,7,8,31,33,3,15,16,17,19,20,21,22,6,2,4,27,28,30,32,18,14,25,10\""),
-            ("change_text_to_speed", "boolean", "true"),
+            ("inter_ad_capping_time", "int", "20"), ("open_ad_capping_time", "int", "20"),
+            ("collap_banner_capping_time", "int", "30"), ("collap_banner_life_time", "int", "6"),
+            ("ad_break_capping_time", "int", "80"), ("banner_ad_on_off", "bool", "true"),
+            ("inter_ad_on_off", "bool", "true"), ("open_ad_on_off", "bool", "true"),
+            ("collap_banner_ad_on_off", "bool", "true"), ("mrec_banner_ad_on_off", "bool", "true"),
+            ("native_ad_on_off", "bool", "true"), ("distance_between_native_ads", "int", "3"),
+            ("levels", "string", "\"1,29,24,9,26,23,5,11,12,13,7,8,31,33,3,15,16,17,19,20,21,22,6,2,4,27,28,30,32,18,14,25,10\""),
+            ("change_text_to_speed", "bool", "true"),
         };
         Assert.Equal(expected.Select(e => e.Key).Order(), s.Keys.Order());
         foreach (var e in expected)

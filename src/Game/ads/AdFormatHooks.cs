@@ -28,5 +28,5 @@ public static class AdFormatHooks
     public static IAdFormatManager? AppOpen { get; set; }
     public static IMrecAdFormat? Mrec { get; set; }
 
-    internal static void Reset() { AdBreak = null; AppOpen = null; Mrec = null; }
+    public static void Reset() { AdBreak = null; AppOpen = null; Mrec = null; }
 }

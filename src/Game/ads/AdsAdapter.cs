@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
+using AdType = Parvon.AdType;
 using Game.Ads.VyrMediation;
 using Platform.Core;
 
@@ -40,8 +41,8 @@ public sealed class AdsAdapter : Component, IAdsAdapter
     public float Now => TimeSource?.Invoke() ?? (float)Clock.Time;
 
     /// <summary>
-    /// Whether the analytics client has finished starting; the start-up code binds this to its remote-configuration
-    /// client. When unset, the analytics service's own flag is used.
+    /// Whether the analytics client has finished starting; when unset, the remote-configuration client's start-up
+    /// flag (<see cref="FireBaseRemote.initialized"/>) decides.
     /// </summary>
     public static Func<bool>? AnalyticsClientStarted { get; set; }
 
@@ -194,7 +195,7 @@ public sealed class AdsAdapter : Component, IAdsAdapter
         if (inst == null || analytics == null) return;
         try
         {
-            bool started = AnalyticsClientStarted?.Invoke() ?? analytics.IsStarted;
+            bool started = AnalyticsClientStarted?.Invoke() ?? FireBaseRemote.initialized;
             if (!started) return;
             analytics.LogEvent(eventName, listKeyAndValue);
         }
@@ -221,7 +222,7 @@ public sealed class AdsAdapter : Component, IAdsAdapter
     }
 
     /// <summary>Forgets the live instance and the shared statuses (a fresh run in tests).</summary>
-    internal static void ResetStatics()
+    public static void ResetStatics()
     {
         Instance = null;
         AdsHub.Reset();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Ads.Publisher;
 using Game.Ads.Services;
+using Parvon;
 using Platform.Core;
 using Game.Core;
 
@@ -37,7 +38,8 @@ public sealed class VyrLogger : IGameAnalytics
 
     static World? World => AdsAdapter.Instance?.World;
     static float Now => AdsAdapter.Instance?.Now ?? 0f;
-    static IPublisherLog? Publisher => World?.GetService<IPublisherLog>();
+    /// <summary>The registered publisher log, else the publisher SDK once it has been started.</summary>
+    static IPublisherLog? Publisher => World?.GetService<IPublisherLog>() ?? (ParvonMain.Host != null ? ParvonPublisherLog.Instance : null);
 
     /// <summary>Whole seconds of a game-clock span, truncated toward zero.</summary>
     public static int WholeSeconds(float from, float to) => (int)(to - from);
@@ -148,7 +150,7 @@ public sealed class VyrLogger : IGameAnalytics
         catch (Exception e) { world.Log.Error("Publisher log failed: " + e); }
     }
 
-    internal static void ResetStatics()
+    public static void ResetStatics()
     {
         timeStartG = 0f;
         sessionTimeGP = 0f;

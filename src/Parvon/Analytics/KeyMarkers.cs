@@ -27,6 +27,7 @@ public static class MessageJson
         var o = new JsonSerializerOptions
         {
             IncludeFields = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AppendKeyMarkers } },
         };
@@ -46,6 +47,11 @@ public static class MessageJson
     private static void AppendKeyMarkers(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
+        // The event name and creation time travel in the envelope, not in the message.
+        if (typeof(BaseParvonLog).IsAssignableFrom(info.Type))
+            for (var i = info.Properties.Count - 1; i >= 0; i--)
+                if (info.Properties[i].Name is nameof(BaseParvonLog.Event) or nameof(BaseParvonLog.CreatedTime) or nameof(PLevelLog.LevelId))
+                    info.Properties.RemoveAt(i);
         foreach (var property in info.Properties)
         {
             var marker = MarkerOf(property.AttributeProvider);

@@ -79,6 +79,8 @@ public static class ParvonMain
             RetentionCheckService.Init();
             PlayTimeCheckService.Init();
             DWHLog.InitLifecycle();
+            // Messages stored by an earlier run (or left by a kill) go out with the first batch.
+            _ = LogSendService.Instance;
         }
         var wrapped = new SequenceWrap(StartUp(), _ => InitState = ExecState.Failed);
         PGameObj.Instance.StartCoroutine(wrapped);

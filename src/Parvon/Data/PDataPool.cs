@@ -54,7 +54,7 @@ public sealed class PDataPool : PSingleton<PDataPool>, ITerminalService
         {
             var current = has ? JsonUtil.FromJson<T>(old)! : default!;
             result = f(has, current);
-            return JsonUtil.ToJson(result);
+            return result is null ? null! : JsonUtil.ToJson(result);
         });
         return result;
     }
@@ -65,7 +65,7 @@ public sealed class PDataPool : PSingleton<PDataPool>, ITerminalService
         var (done, _) = map.ComputeIfPresent(key, old =>
         {
             result = f(JsonUtil.FromJson<T>(old)!);
-            return JsonUtil.ToJson(result);
+            return result is null ? null! : JsonUtil.ToJson(result);
         });
         return (done, done ? result : default!);
     }
@@ -75,8 +75,8 @@ public sealed class PDataPool : PSingleton<PDataPool>, ITerminalService
 
     public (bool, T) ComputeIfAbsent<T>(string key, Func<T> f)
     {
-        var (done, text) = map.ComputeIfAbsent(key, () => JsonUtil.ToJson(f()));
-        return (done, JsonUtil.FromJson<T>(text)!);
+        var (done, text) = map.ComputeIfAbsent(key, () => f() is { } v ? JsonUtil.ToJson(v) : null!);
+        return (done, text is null ? default! : JsonUtil.FromJson<T>(text)!);
     }
 
     /// <summary>The raw-text form: stores f() only when the key is absent.</summary>

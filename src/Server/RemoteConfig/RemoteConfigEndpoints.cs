@@ -40,17 +40,26 @@ public static class RemoteConfigEndpoints
         });
     }
 
-    /// <summary>The switches in the order the game copies them, each with its type, value and default.</summary>
+    /// <summary>
+    /// The switches in the order the game copies them, twice: "values" maps each key to {type, value} (what the
+    /// game's client reads), "switches" lists them with default and meaning (what the dashboard shows).
+    /// Types are "int" (a whole number, read as 64-bit), "bool" and "string".
+    /// </summary>
     public static object Describe(IRemoteConfigStore store)
     {
         var stored = store.GetSwitchValues();
+        JsonNode Value(SwitchDefinition d) => stored.TryGetValue(d.Key, out var v) ? v.DeepClone() : d.DefaultValue.DeepClone();
+        var values = new JsonObject();
+        foreach (var d in RemoteSwitches.All)
+            values[d.Key] = new JsonObject { ["type"] = RemoteSwitches.TypeName(d.Type), ["value"] = Value(d) };
         return new
         {
+            values,
             switches = RemoteSwitches.All.Select(d => new
             {
                 key = d.Key,
                 type = RemoteSwitches.TypeName(d.Type),
-                value = stored.TryGetValue(d.Key, out var v) ? v.DeepClone() : d.DefaultValue.DeepClone(),
+                value = Value(d),
                 defaultValue = d.DefaultValue.DeepClone(),
                 meaning = d.Meaning,
             }),

@@ -37,9 +37,9 @@ public static class RemoteSwitches
 
     public static string TypeName(SwitchType t) => t switch
     {
-        SwitchType.Integer => "integer",
-        SwitchType.Boolean => "boolean",
-        _ => "text",
+        SwitchType.Integer => "int",
+        SwitchType.Boolean => "bool",
+        _ => "string",
     };
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Ads;
 using Game.Ads.Publisher;
+using Parvon;
 using Game.Ads.Services;
 using Game.Ads.Standin;
 using Platform.Core;

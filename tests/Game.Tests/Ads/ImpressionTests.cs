@@ -1,3 +1,4 @@
+using Game.Ads;
 using Game.Ads.Services;
 using Game.Ads.VyrMediation;
 
@@ -17,7 +18,7 @@ public class ImpressionTests : AdsWorldTest
     [Fact]
     public void An_impression_goes_to_analytics_attribution_and_ad_quality_with_its_revenue()
     {
-        Analytics.IsStarted = false;     // the mediation impression is not gated
+        AdsAdapter.AnalyticsClientStarted = () => false;     // the mediation impression is not gated
         _sdk.FireImpression(new ImpressionData(0.0125, "house", "Interstitial", "house_interstitial"));
 
         var e = Assert.Single(Analytics.Events);

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Ads;
 using Game.Ads.Publisher;
+using Parvon;
 using Game.Ads.Services;
 
 namespace Game.Tests.Ads;
@@ -122,7 +123,7 @@ public class VyrLoggerTests : AdsWorldTest
     [Fact]
     public void Paid_values_reach_attribution_even_when_analytics_has_not_started()
     {
-        Analytics.IsStarted = false;
+        AdsAdapter.AnalyticsClientStarted = () => false;
         VyrLogger.LogPaidValue("testnet", "mrec", 1234567);
         Assert.Empty(Analytics.Events);
         var revenue = Assert.Single(Attribution.Events);
@@ -132,7 +133,7 @@ public class VyrLoggerTests : AdsWorldTest
         Assert.Equal(1.234567, (double)revenue["revenue"]!, 6);
         Assert.Equal("AdNetworkSdk", revenue["mediation_network"]);
 
-        Analytics.IsStarted = true;
+        AdsAdapter.AnalyticsClientStarted = () => true;
         VyrLogger.LogPaidValue("testnet", "native", 2000);
         var impression = Assert.Single(Analytics.Events);
         Assert.Equal(new[] { "ad_source", "ad_format", "currency", "value" }, impression.Values.Select(v => v.Key));

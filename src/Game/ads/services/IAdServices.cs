@@ -32,8 +32,6 @@ public readonly record struct Parameter(string Name, object Value)
 /// <summary>The analytics service (events with parameters).</summary>
 public interface IAnalyticsService
 {
-    /// <summary>True once the analytics client has finished starting.</summary>
-    bool IsStarted { get; }
     void LogEvent(string eventName, IReadOnlyList<Parameter> parameters);
 }
 

@@ -1,12 +1,8 @@
+using Parvon;
+
 namespace Game.Ads.Publisher;
 
-/// <summary>Result of a level as the publisher's warehouse records it.</summary>
-public enum LevelStatus { Fail = 0, Pass = 1, ReplayPass = 2, ReplayFail = 3, Skip = 4 }
-
-/// <summary>Ad kind as the publisher's warehouse records it.</summary>
-public enum AdType { Banner = 0, Interstitial = 1, Reward = 2, AppOpen = 3 }
-
-/// <summary>The calls the game makes into the publisher analytics SDK.</summary>
+/// <summary>The calls the game makes into the publisher analytics SDK (a seam the tests record through).</summary>
 public interface IPublisherLog
 {
     /// <summary>A level result; <paramref name="duration"/> in whole seconds.</summary>
@@ -15,4 +11,20 @@ public interface IPublisherLog
     void SendAdLog(AdType type, string adWhere, int currentLevel);
     /// <summary>Builds a session message and sends it.</summary>
     void SendSessionLog(string gameMode, TimeSpan sessionTime, int currentLevel);
+}
+
+/// <summary>The publisher SDK itself: its warehouse log and its message classes.</summary>
+public sealed class ParvonPublisherLog : IPublisherLog
+{
+    public static readonly ParvonPublisherLog Instance = new();
+    ParvonPublisherLog() { }
+
+    public void LevelLog(int level, int duration, int wave, string difficulty, LevelStatus status)
+        => DWHLog.Log.LevelLog(level, duration, wave, difficulty, status);
+
+    public void SendAdLog(AdType type, string adWhere, int currentLevel)
+        => new PAdLog(type, adWhere, currentLevel, null).Send();
+
+    public void SendSessionLog(string gameMode, TimeSpan sessionTime, int currentLevel)
+        => new PSessionLog(gameMode, sessionTime, currentLevel).Send();
 }

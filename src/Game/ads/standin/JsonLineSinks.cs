@@ -118,9 +118,6 @@ public sealed class AnalyticsEventSink : JsonLineEventFile, IAnalyticsService
     public AnalyticsEventSink(string? path, ILog? log = null, Func<DateTime>? utcNow = null) : base(path, log, utcNow) { }
     public static AnalyticsEventSink InFolder(DataFolder folder, ILog? log = null) => new(folder.PathOf(FileName), log);
 
-    /// <summary>The desktop client starts at once; tests clear this to model a client that never started.</summary>
-    public bool IsStarted { get; set; } = true;
-
     public void LogEvent(string eventName, IReadOnlyList<Parameter> parameters)
     {
         var values = new List<KeyValuePair<string, object?>>(parameters.Count);

@@ -195,19 +195,19 @@ function fillSwitches(doc) {
   for (const s of doc.switches) {
     const tr = html("tr", { "data-key": s.key, "data-type": s.type }, body);
     html("code", {}, html("td", {}, tr), s.key);
-    const cell = html("td", {}, tr);
+    const cell = html("td", { class: "value" }, tr);
     let input;
-    if (s.type === "boolean") {
+    if (s.type === "bool") {
       input = html("input", { type: "checkbox", name: s.key }, cell);
       input.checked = s.value === true;
-    } else if (s.type === "integer") {
+    } else if (s.type === "int") {
       input = html("input", { type: "number", step: "1", name: s.key }, cell);
       input.value = String(s.value);
     } else {
       input = html("input", { type: "text", name: s.key }, cell);
       input.value = String(s.value);
     }
-    html("td", { class: "muted" }, tr, JSON.stringify(s.defaultValue));
+    html("td", { class: "muted default" }, tr, JSON.stringify(s.defaultValue));
     html("td", { class: "muted" }, tr, s.meaning);
   }
 }
@@ -219,7 +219,7 @@ async function saveSwitches(ev) {
   for (const tr of document.querySelectorAll("#switches tbody tr")) {
     const input = tr.querySelector("input");
     const type = tr.dataset.type;
-    values[tr.dataset.key] = type === "boolean" ? input.checked : type === "integer" ? Number(input.value) : input.value;
+    values[tr.dataset.key] = type === "bool" ? input.checked : type === "int" ? Number(input.value) : input.value;
   }
   const headers = { "Content-Type": "application/json" };
   if (adminInfo.tokenRequired) headers[adminInfo.tokenHeader] = document.getElementById("token").value;
