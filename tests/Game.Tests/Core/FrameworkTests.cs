@@ -208,3 +208,26 @@ public sealed class FrameworkTests
         finally { dir.Delete(true); }
     }
 }
+
+public sealed class ButtonTests
+{
+    [Fact]
+    public void Two_taps_within_the_delay_give_one_click_and_one_click_sound()
+    {
+        var f = new GameFixture().StartHome();
+        var home = SoundHome.instance!;
+        home._onclick = "click";
+        var shots = home.soundSources.Cast<SilentAudioSource>().ToArray();
+        var button = f.World.CreateObject("Btn").AddComponent<ButtonEffectLogic>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.Click();
+        f.Host.RunSeconds(0.1f);
+        button.Click();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, shots.Sum(s => s.OneShots));
+        f.Host.RunSeconds(0.15f);
+        button.Click();
+        Assert.Equal(2, clicks);
+    }
+}
