@@ -35,6 +35,7 @@ public static class GameBoot
         if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
         if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
         world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
+        if (world.GetService<IVibration>() == null) world.SetService<IVibration>(new ScreenShakeVibration(world));
         world.SetService<IRemoteConfigService>(new HttpRemoteConfigService(o.RemoteConfigHost, TimeSpan.FromSeconds(2), world.Log));
         try
         {
