@@ -30,9 +30,14 @@ public sealed class Camera : Component
         return new Vector2(s.Width * 0.5f + (world.X - c.X) * ppu, s.Height * 0.5f - (world.Y - c.Y) * ppu);
     }
 
+    protected internal override void OnEnable() => RenderSystem.Of(World).Register(this);
+    protected internal override void OnDisable() => RenderSystem.Of(World).Unregister(this);
+
     /// <summary>The main camera of a world, if any.</summary>
     public static Camera? Main(World world)
     {
+        var rs = world.GetSystem<RenderSystem>();
+        if (rs?.MainCamera is { } registered) return registered;
         Camera? found = null;
         foreach (var c in world.FindObjectsOfType<Camera>()) if (c.IsMain && c.Enabled) found = c;
         return found;
