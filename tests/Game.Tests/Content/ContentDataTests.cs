@@ -171,6 +171,27 @@ public sealed partial class ContentDataTests
         foreach (var f in files) CheckSvg(Path.GetRelativePath(DataDir, f));
     }
 
+    /// <summary>Every picture a layout names draws through the engine's rasteriser and is not blank.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Layout_art_renders_through_the_engine_rasteriser(string level)
+    {
+        var rasterizer = new Platform.Rendering.SvgRasterizer(useDiskCache: false);
+        foreach (var art in ArtPaths(LoadLayout(level)).Distinct())
+        {
+            var (w, h) = CheckSvg(art);
+            const float scale = 0.25f;
+            using var bmp = rasterizer.Rasterize(Path.Combine(DataDir, art), scale,
+                Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+            Assert.True(bmp != null, $"{art} did not render");
+            var drawn = 0;
+            for (var y = 0; y < bmp!.Height; y++)
+                for (var x = 0; x < bmp.Width; x++)
+                    if (bmp.GetPixel(x, y).Alpha > 0) drawn++;
+            Assert.True(drawn > bmp.Width * bmp.Height / 20, $"{art} rendered (almost) blank");
+        }
+    }
+
     [Fact]
     public void Every_language_has_the_english_terms_with_the_same_placeholders()
     {
