@@ -66,6 +66,8 @@ public sealed partial class ContentDataTests
         yield return layout.GetProperty("icon").GetString()!;
         yield return layout.GetProperty("foundMarker").GetString()!;
         yield return layout.GetProperty("hint").GetProperty("ring").GetString()!;
+        if (layout.TryGetProperty("colorPicture", out var win) && win.ValueKind == JsonValueKind.Object)
+            yield return win.GetProperty("art").GetString()!;
         foreach (var o in layout.GetProperty("objects").EnumerateArray())
         {
             yield return o.GetProperty("art").GetString()!;
