@@ -156,10 +156,15 @@ public class TemplateTests
     [Fact]
     public void The_data_folder_validates_clean_and_added_checks_report_too()
     {
+        // The engine's own data (the sample template and the text tables); game templates need the game's
+        // component types and are checked by --validate-data.
         var repoData = DataRoot.Find();
-        var result = new TemplateValidator().ValidateDataFolder(repoData);
+        var own = TestData.MakeDataRoot();
+        foreach (var f in Directory.GetFiles(Path.Combine(repoData, "i18n"))) File.Copy(f, Path.Combine(own, "i18n", Path.GetFileName(f)), true);
+        File.Copy(Path.Combine(repoData, "templates", "sample-room.template.json"), Path.Combine(own, "sample-room.template.json"));
+        var result = new TemplateValidator().ValidateDataFolder(own);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
-        Assert.True(result.FilesChecked >= 1);
+        Assert.Equal(1, result.FilesChecked);
 
         var dataRoot = TestData.MakeDataRoot();
         File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok" } } ] } }""");
