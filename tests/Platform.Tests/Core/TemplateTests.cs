@@ -156,7 +156,16 @@ public class TemplateTests
     [Fact]
     public void Added_checks_report_on_a_data_folder()
     {
-        // The repository's own data/ is validated with the game's components loaded, in the launcher's tests.
+        // The engine's own data (the sample template and the text tables); game templates need the game's
+        // component types and are checked by --validate-data.
+        var repoData = DataRoot.Find();
+        var own = TestData.MakeDataRoot();
+        foreach (var f in Directory.GetFiles(Path.Combine(repoData, "i18n"))) File.Copy(f, Path.Combine(own, "i18n", Path.GetFileName(f)), true);
+        File.Copy(Path.Combine(repoData, "templates", "sample-room.template.json"), Path.Combine(own, "sample-room.template.json"));
+        var result = new TemplateValidator().ValidateDataFolder(own);
+        Assert.True(result.Ok, string.Join("\n", result.Errors));
+        Assert.Equal(1, result.FilesChecked);
+
         var dataRoot = TestData.MakeDataRoot();
         File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok" } } ] } }""");
         File.Delete(Path.Combine(dataRoot, "i18n", "Thai.json"));
