@@ -96,6 +96,48 @@ public class ActionTests
         }
     }
 
+    [Theory]
+    [InlineData("fa-IR", "fa")]
+    [InlineData("zh-CN", "zh")]
+    [InlineData("en-US", "other")]
+    public void Reachability_probe_site_follows_the_ui_culture(string culture, string which) =>
+        Assert.Equal(which switch { "fa" => NetCheckRequest.SiteFa, "zh" => NetCheckRequest.SiteZh, _ => NetCheckRequest.SiteOther }, NetCheckRequest.SiteFor(culture));
+
+    [Fact]
+    public async Task Reachability_check_and_download_report_done_either_way()
+    {
+        using var collector = new TestCollector();
+        var saved = (NetCheckRequest.SiteFa, NetCheckRequest.SiteZh, NetCheckRequest.SiteOther);
+        try
+        {
+            NetCheckRequest.SiteFa = NetCheckRequest.SiteZh = NetCheckRequest.SiteOther = collector.Url + "/probe";
+            var up = new NetCheckRequest(2000);
+            up.Invoke();
+            Assert.True(up.Done && up.Result);
+            NetCheckRequest.SiteFa = NetCheckRequest.SiteZh = NetCheckRequest.SiteOther = Sdk.ClosedUrl;
+            var down = new NetCheckRequest(2000);
+            down.Invoke();
+            Assert.True(down.Done);
+            Assert.False(down.Result);
+        }
+        finally { (NetCheckRequest.SiteFa, NetCheckRequest.SiteZh, NetCheckRequest.SiteOther) = saved; }
+
+        var target = Path.Combine(Path.GetTempPath(), "parvon-tests", Guid.NewGuid().ToString("N"), "clip.bin");
+        var get = new FileGetRequest(collector.Url + "/file", target);
+        get.Invoke();
+        await get.Download!;
+        Assert.True(get.Done);
+        Assert.Null(get.Exception);
+        Assert.Equal(100, get.Progress);
+        Assert.Equal(100_000, new FileInfo(target).Length);
+        var missing = new FileGetRequest(collector.Url + "/nothing", target + "2");
+        missing.Invoke();
+        await missing.Download!;
+        Assert.True(missing.Done);
+        Assert.NotNull(missing.Exception);
+        Assert.False(File.Exists(target + "2"));
+    }
+
     [Fact]
     public void Three_actions_queued_from_a_worker_run_on_three_successive_frames()
     {
@@ -203,6 +245,22 @@ public class SequenceTests
         Drain(multi);
         Assert.True(multi.Failed);
         Assert.IsType<SequenceCancelException>(slow.Exception);
+    }
+
+    [Fact]
+    public void Http_sequence_yields_the_answer_text_or_fails_with_the_status()
+    {
+        using var collector = new TestCollector { ConfigAnswer = "{\"configs\":{}}" };
+        var ok = new HttpSequence(HttpMethod.Post, collector.Url + ConfigRequest.Path, "{}");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (ok.MoveNext() && sw.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+        Assert.False(ok.Failed);
+        Assert.Equal("{\"configs\":{}}", ok.TypedCurrent);
+        Assert.Equal("{}", collector.ConfigBodies.Single());
+
+        var missing = new HttpSequence(HttpMethod.Get, collector.Url + "/nothing");
+        while (missing.MoveNext() && sw.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+        Assert.StartsWith("NotFound", Assert.IsType<HttpStatusException>(missing.Exception).Message);
     }
 
     [Fact]

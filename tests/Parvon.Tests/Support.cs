@@ -205,6 +205,7 @@ public sealed class TestCollector : IDisposable
                 ConfigBodies.Enqueue(body);
                 Answer(ctx, ConfigMode, body, ok: () => ConfigAnswer);
             }
+            else if (path == "/file") Write(ctx, 200, new string('z', 100_000));
             else Write(ctx, 404, "no such path");
         }
         catch (Exception)
