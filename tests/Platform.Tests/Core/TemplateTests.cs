@@ -154,13 +154,9 @@ public class TemplateTests
     }
 
     [Fact]
-    public void The_data_folder_validates_clean_and_added_checks_report_too()
+    public void Added_checks_report_on_a_data_folder()
     {
-        var repoData = DataRoot.Find();
-        var result = new TemplateValidator().ValidateDataFolder(repoData);
-        Assert.True(result.Ok, string.Join("\n", result.Errors));
-        Assert.True(result.FilesChecked >= 1);
-
+        // The repository's own data/ is validated with the game's components loaded, in the launcher's tests.
         var dataRoot = TestData.MakeDataRoot();
         File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok" } } ] } }""");
         File.Delete(Path.Combine(dataRoot, "i18n", "Thai.json"));
