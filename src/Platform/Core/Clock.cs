@@ -29,9 +29,13 @@ public sealed class Clock
     /// <summary>Wall clock in UTC, injectable for tests of day-based timing.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
+    /// <summary>Longest frame the clock accepts (a stalled window does not make the game jump ahead).</summary>
+    public float MaxDeltaTime { get; set; } = 0.25f;
+
     internal void Advance(float unscaledDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        if (unscaledDelta > MaxDeltaTime && MaxDeltaTime > 0f) unscaledDelta = MaxDeltaTime;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * _timeScale;
         Time += DeltaTime;

@@ -5,6 +5,10 @@ public sealed class GameObject
 {
     internal readonly List<Component> _components = new();
     bool _activeSelf = true;
+    internal bool _activeInHierarchy = true;
+    internal bool _inRoots;
+    Scene? _scene;
+    bool _dontDestroyOnLoad;
 
     internal GameObject(World world, string name)
     {
@@ -18,24 +22,27 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public Scene? Scene { get; internal set; }
+    /// <summary>The scene of the root object (null for objects that survive scene loads).</summary>
+    public Scene? Scene { get => Transform.Root.GameObject._scene; internal set => _scene = value; }
     public bool IsDestroyed { get; internal set; }
-    internal bool DestroyPending { get; set; }
-    /// <summary>Survives scene loads (like a root kept across levels).</summary>
-    public bool DontDestroyOnLoad { get; internal set; }
+    /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
+    public bool DestroyPending { get; internal set; }
+    /// <summary>Survives scene loads (set on the root with <see cref="World.DontDestroyOnLoad"/>).</summary>
+    public bool DontDestroyOnLoad { get => Transform.Root.GameObject._dontDestroyOnLoad; internal set => _dontDestroyOnLoad = value; }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    /// <summary>Active itself and every ancestor active (cached; updated on SetActive and re-parenting).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
-        bool was = ActiveInHierarchy;
         _activeSelf = value;
-        bool now = ActiveInHierarchy;
-        if (was != now) World.OnActiveChanged(this, now);
+        World.RefreshActive(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)World.AttachComponent(this, new T());
@@ -43,7 +50,15 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        var list = _components;
+        for (int i = 0; i < list.Count; i++) if (list[i] is T t && !list[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        var list = _components;
+        for (int i = 0; i < list.Count; i++) if (type.IsInstanceOfType(list[i]) && !list[i].IsDestroyed) return list[i];
         return null;
     }
 
@@ -54,14 +69,24 @@ public sealed class GameObject
         return c != null;
     }
 
+    public List<T> GetComponents<T>(List<T>? into = null) where T : class
+    {
+        into ??= new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) into.Add(t);
+        return into;
+    }
+
+    /// <summary>First component of the type on this object or below (inactive ones only when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy) { var c = GetComponent<T>(); if (c != null) return c; }
-        foreach (var child in Transform.Children)
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var c = GetComponent<T>();
+        if (c != null) return c;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!includeInactive && !child.GameObject.ActiveSelf) continue;
-            var c = child.GameObject.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
         }
         return null;
     }
@@ -80,16 +105,10 @@ public sealed class GameObject
 
         static void Collect(GameObject go, bool inactive, List<T> list)
         {
-            if (!inactive && !go.ActiveSelf) return;
+            if (!inactive && !go._activeInHierarchy) return;
             foreach (var c in go._components) if (c is T t && !c.IsDestroyed) list.Add(t);
             foreach (var child in go.Transform.Children) Collect(child.GameObject, inactive, list);
         }
-    }
-
-    internal void OnParentChanged()
-    {
-        var parentScene = Transform.Parent?.GameObject.Scene;
-        if (parentScene != null) Scene = parentScene;
     }
 
     public override string ToString() => $"GameObject({Name})";

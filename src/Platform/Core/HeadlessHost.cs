@@ -21,7 +21,10 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Steps until the predicate holds (checked after each frame) or the real-time budget runs out.</summary>
+    /// <summary>
+    /// Steps until the predicate holds (checked before the first and after each frame) or
+    /// <paramref name="maxSeconds"/> of simulated time have passed; returns whether it held.
+    /// </summary>
     public bool RunUntil(Func<bool> predicate, float maxSeconds)
     {
         int max = (int)Math.Ceiling(maxSeconds / FrameSeconds);

@@ -80,45 +80,58 @@ public sealed class InputState : IFrameSystem
 
 /// <summary>
 /// Pointer state set by a script between frames (tests and --headless autoplay): move, press, release.
-/// Tracks down/up edges and whether the press started over the UI.
+/// Tracks down/up edges and whether the press started over the UI. The plain calls drive finger 0 (the mouse);
+/// the overloads with a finger id add more fingers for multi-touch gestures.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
+    const int MaxFingers = 10;
+    struct Slot
+    {
+        public Vector2 Pos, Last, Start;
+        public bool Held, WasHeld, StartedOverUi;
+    }
+
     readonly World _world;
-    Vector2 _pos, _last, _start;
-    bool _held, _wasHeld, _startedOverUi;
-    readonly Finger[] _one = new Finger[1];
+    readonly Slot[] _slots = new Slot[MaxFingers];
+    readonly Finger[] _frame = new Finger[MaxFingers];
 
     public ScriptedInput(World world) => _world = world;
 
-    public Vector2 Position => _pos;
-    public bool Held => _held;
+    public Vector2 Position => _slots[0].Pos;
+    public bool Held => _slots[0].Held;
     public float PendingWheel { get; set; }
     public string PendingText { get; set; } = "";
 
-    public void MoveTo(Vector2 screen) => _pos = screen;
-    public void Press(Vector2 screen) { _pos = screen; _held = true; }
-    public void Release() => _held = false;
+    public void MoveTo(Vector2 screen) => MoveTo(0, screen);
+    public void Press(Vector2 screen) => Press(0, screen);
+    public void Release() => Release(0);
+
+    public void MoveTo(int finger, Vector2 screen) { if (Valid(finger)) _slots[finger].Pos = screen; }
+    public void Press(int finger, Vector2 screen) { if (Valid(finger)) { _slots[finger].Pos = screen; _slots[finger].Held = true; } }
+    public void Release(int finger) { if (Valid(finger)) _slots[finger].Held = false; }
+    public bool IsHeld(int finger) => Valid(finger) && _slots[finger].Held;
+
+    static bool Valid(int finger) => finger is >= 0 and < MaxFingers;
 
     public void Sample(InputState state, float unscaledDelta)
     {
-        bool down = _held && !_wasHeld, up = !_held && _wasHeld;
-        if (down)
+        int count = 0;
+        for (int i = 0; i < MaxFingers; i++)
         {
-            _start = _pos; _last = _pos;
-            _startedOverUi = _world.GetService<IUiHitTest>()?.IsOverUi(_pos) ?? false;
+            ref var s = ref _slots[i];
+            bool down = s.Held && !s.WasHeld, up = !s.Held && s.WasHeld;
+            if (down)
+            {
+                s.Start = s.Pos; s.Last = s.Pos;
+                s.StartedOverUi = _world.GetService<IUiHitTest>()?.IsOverUi(s.Pos) ?? false;
+            }
+            if (s.Held || up)
+                _frame[count++] = new Finger { Id = i, ScreenPosition = s.Pos, LastScreenPosition = s.Last, StartScreenPosition = s.Start, Down = down, Up = up, Held = s.Held, StartedOverUi = s.StartedOverUi };
+            s.Last = s.Pos;
+            s.WasHeld = s.Held;
         }
-        if (_held || up)
-        {
-            _one[0] = new Finger { Id = 0, ScreenPosition = _pos, LastScreenPosition = _last, StartScreenPosition = _start, Down = down, Up = up, Held = _held, StartedOverUi = _startedOverUi };
-            state.SetFingers(_one);
-        }
-        else
-        {
-            state.SetFingers(ReadOnlySpan<Finger>.Empty);
-        }
-        _last = _pos;
-        _wasHeld = _held;
+        state.SetFingers(new ReadOnlySpan<Finger>(_frame, 0, count));
         state.Wheel = PendingWheel; PendingWheel = 0;
         state.TypedText = PendingText; PendingText = "";
     }

@@ -1,0 +1,55 @@
+using Platform.Core;
+using Platform.Input;
+using Platform.Localization;
+using Platform.Prefs;
+
+namespace Game.Core;
+
+/// <summary>What a run of the game is given by its host.</summary>
+public sealed class GameBootOptions
+{
+    public string DataRoot { get; init; } = LevelDataLoader.FindDataRoot();
+    /// <summary>The preference store; a file in the persistent data folder when null.</summary>
+    public IPreferences? Preferences { get; init; }
+    public INetworkReachability? Reachability { get; init; }
+    /// <summary>Base address of the remote configuration server.</summary>
+    public string RemoteConfigHost { get; init; } = HttpRemoteConfigService.HostFromSettings();
+    public ILog? Log { get; init; }
+    public bool UseSceneDataLoader { get; init; }
+    /// <summary>Extra components of the splash scene (ads, consent, publisher SDK), added after the start-up controller.</summary>
+    public Action<World>? SplashExtras { get; init; }
+    /// <summary>Build the drawn parts of the scenes (a window host draws them).</summary>
+    public bool WithViews { get; init; }
+}
+
+/// <summary>Prepares a world to run the game: services, statics, both scenes, then loads the splash scene.</summary>
+public static class GameBoot
+{
+    public static void Prepare(World world, GameBootOptions o)
+    {
+        GameStatics.ResetForNewRun();
+        if (o.Log != null) world.Log = o.Log;
+        var prefs = o.Preferences ?? FilePreferences.InFolder(new DataFolder(), world.Log);
+        PrefData.Store = prefs;
+        world.SetService(prefs);
+        if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
+        if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
+        world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
+        if (world.GetService<IVibration>() == null) world.SetService<IVibration>(new ScreenShakeVibration(world));
+        world.SetService<IRemoteConfigService>(new HttpRemoteConfigService(o.RemoteConfigHost, TimeSpan.FromSeconds(2), world.Log));
+        try
+        {
+            var loc = JsonLocalization.FromDataRoot(o.DataRoot, world.Log);
+            world.SetService<ILocalization>(loc);
+            GameText.Source = loc;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
+        }
+        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews });
+        if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
+    }
+
+    public static void Start(World world) => world.Scenes.Load((int)SceneEnum.Splash);
+}

@@ -1,0 +1,24 @@
+using Game.Screens;
+
+namespace Game.Core;
+
+/// <summary>Puts every static of the game back to a fresh run (a new process, or a new world in tests).</summary>
+public static class GameStatics
+{
+    public static void ResetForNewRun()
+    {
+        GameManager.ResetStatics();
+        LevelManager.ResetStatics();
+        AssetSo.ResetStatics();
+        InitGame.ResetStatics();
+        FireBaseRemote.ResetStatics();
+        UnlockLevelManager._isAllUnlocked = false;
+        ObjectBase._currentObjBase = null;
+        UiManager.ResetStatics();
+        PopupNotife.ResetStatics();
+        Consts.Reset();
+        ScreenHooks.Reset();
+        AdsHub.Reset();
+        GameEvent.ClearAll();
+    }
+}

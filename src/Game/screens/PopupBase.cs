@@ -1,0 +1,60 @@
+using Game.Core;
+using Platform.Core;
+
+namespace Game.Screens;
+
+#pragma warning disable IDE1006
+/// <summary>
+/// Base of every screen panel. A panel is open exactly while <see cref="_isShow"/> is set; panels are shown and
+/// hidden on their own, with no stack.
+/// </summary>
+public abstract class PopupBase : Component
+{
+    /// <summary>The visible body; target of the opening scale animation.</summary>
+    public Transform? _main;
+    /// <summary>Set by the scene when the panel has a close button; a click reaches <see cref="OnCloseClicked"/>.</summary>
+    public bool _hasCloseButton;
+    public bool _noAnimation;
+    public EnumPopupState _currentPopupState = EnumPopupState.Hidden;
+    public bool _isShow;
+    /// <summary>The panel shows the MREC while it is open.</summary>
+    public bool hasMRec;
+
+    /// <summary>Scale the body starts its opening animation from.</summary>
+    public const float OpenFromScale = 0.2f;
+    public const float OpenSeconds = 0.6f;
+
+    protected override void Awake() => OnCreate();
+
+    /// <summary>Creation step of the panel.</summary>
+    protected virtual void OnCreate() { }
+
+    /// <summary>The close button calls the virtual hide, so a subclass's own hide steps run.</summary>
+    public void OnCloseClicked() { if (_hasCloseButton) Hide(); }
+
+    public virtual void Init() { }
+
+    public virtual void Show(object? data)
+    {
+        GameObject.SetActive(true);
+        _isShow = true;
+        if (hasMRec) AdsHub.Mrec.ShowMRec();
+        if (!_noAnimation && _main != null) PlayOpenAnimation(_main);
+    }
+
+    public virtual void Hide()
+    {
+        _isShow = false;
+        GameObject.SetActive(false);
+        if (hasMRec && !(UiManager.instance?.CheckPopupShowMrec() ?? false)) AdsHub.Mrec.HideMRec();
+    }
+
+    public bool IsCurrentState(EnumPopupState stateToCheck) => _currentPopupState == stateToCheck;
+
+    /// <summary>Scales the body from 0.2 to 1 over 0.6 s with out-back easing.</summary>
+    protected virtual void PlayOpenAnimation(Transform main)
+    {
+        Motion.Of(World).Scale(main, OpenFromScale, 1f, OpenSeconds, MotionEase.OutBack);
+    }
+}
+#pragma warning restore IDE1006
