@@ -16,6 +16,12 @@ public sealed class DemoPresentationCommand : ILauncherCommand
         var name = options.Value("--demo") ?? "presentation";
         if (name != "presentation")
         {
+            // Other demos share the "--demo" flag; hand the request to them.
+            foreach (var t in typeof(DemoPresentationCommand).Assembly.GetTypes())
+            {
+                if (t == typeof(DemoPresentationCommand) || t.IsAbstract || !typeof(ILauncherCommand).IsAssignableFrom(t)) continue;
+                if (Activator.CreateInstance(t) is ILauncherCommand other && other.Flag == Flag) return other.Run(options);
+            }
             Console.Error.WriteLine($"Unknown demo '{name}'. Known: presentation.");
             return 2;
         }
