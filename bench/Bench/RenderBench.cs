@@ -29,23 +29,25 @@ public sealed class RenderBench : IBenchmark
         var problem = DisplayProbe.Problem();
         if (problem != null) { Console.WriteLine($"raylib submission: skipped ({problem})"); return; }
         var submit = new List<double>();
+        var flush = new List<double>();
         var total = new List<double>();
         var (w2, step2) = BuildScene();
         var opts = new WindowOptions { MaxFrames = frames + 60, FixedStep = true, Audio = false, Title = "render bench" };
         opts.AfterFrame = (w, n) =>
         {
             if (n <= 60) return;
-            if (w.GetService<IRenderer>() is RaylibRenderer r) submit.Add(r.LastSubmitSeconds * 1000);
+            if (w.GetService<IRenderer>() is RaylibRenderer r) { submit.Add(r.LastSubmitSeconds * 1000); flush.Add(r.LastFlushSeconds * 1000); }
         };
         var timer = new StepTimer(total);
         w2.AddSystem(timer);
         w2.AddSystem(timer.EndMarker);
         WindowHost.Run(opts, w => { }, w2);
         if (submit.Count == 0) { Console.WriteLine("raylib submission: no frames measured"); return; }
-        submit.Sort(); total.Sort();
-        Console.WriteLine($"raylib submission (CPU, no GPU wait): mean {submit.Average():0.000} ms, p95 {submit[(int)(submit.Count * 0.95)]:0.000} ms");
+        submit.Sort(); flush.Sort();
+        Console.WriteLine($"raylib submission of the draw lists (CPU, no GPU wait): mean {submit.Average():0.000} ms, p95 {submit[(int)(submit.Count * 0.95)]:0.000} ms");
+        Console.WriteLine($"batch flush into the GL driver (the GPU's share; software GL here): mean {flush.Average():0.000} ms, p95 {flush[(int)(flush.Count * 0.95)]:0.000} ms");
         var t = total.Skip(60).ToList(); t.Sort();
-        if (t.Count > 0) Console.WriteLine($"whole world step incl. build and submission: mean {t.Average():0.000} ms, p95 {t[(int)(t.Count * 0.95)]:0.000} ms");
+        if (t.Count > 0) Console.WriteLine($"whole world step (2000 transforms moved, build, submission, flush): mean {t.Average():0.000} ms, p95 {t[(int)(t.Count * 0.95)]:0.000} ms");
         GC.KeepAlive(step2);
     }
 
@@ -88,7 +90,7 @@ public sealed class RenderBench : IBenchmark
             go.Transform.LocalPosition = new Vector3((float)rng.NextDouble() * 5.4f - 2.7f, (float)rng.NextDouble() * 9.6f - 4.8f, 0);
             go.Transform.LocalScale = new Vector3(0.1f + (float)rng.NextDouble() * 0.2f);
             var r = go.AddComponent<SpriteRenderer>();
-            r.Sprite = sprites[Environment.GetEnvironmentVariable("BENCH_ONE_TEXTURE") == "1" ? 4 : i % sprites.Length];
+            r.Sprite = sprites[i % sprites.Length];
             r.SortingOrder = rng.Next(0, 8);
             r.Color = new Color(1, 1, 1, 0.6f + 0.4f * (float)rng.NextDouble());
             renderers[i] = r;

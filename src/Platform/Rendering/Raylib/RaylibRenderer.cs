@@ -63,14 +63,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
         _locMode = Raylib_cs.Raylib.GetShaderLocation(_maskShader, "mode");
         _locSize = Raylib_cs.Raylib.GetShaderLocation(_maskShader, "screenSize");
         _locCutoff = Raylib_cs.Raylib.GetShaderLocation(_cutoffShader, "cutoff");
+        _defaultTexture = Rlgl.GetTextureIdDefault();
     }
+
+    readonly uint _defaultTexture;
 
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     public RenderTexture2D Target => _target;
     public int TextureCount => _textures.Count;
-    /// <summary>Seconds the last frame's draw submission took on the CPU (without waiting for the GPU).</summary>
+    /// <summary>Seconds the last frame spent turning its draw lists into batched vertices (our CPU work).</summary>
     public double LastSubmitSeconds { get; private set; }
+    /// <summary>Seconds the final batch flush into the driver took (the GPU's share; on a software driver it runs on the CPU).</summary>
+    public double LastFlushSeconds { get; private set; }
 
     public void Render(RenderFrame frame)
     {
@@ -83,17 +88,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
         Raylib_cs.Raylib.ClearBackground(new RlColor((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _boundMaskSet = 0; _boundMode = -1;
+        _lastColor = 0x00000001; _lastSource = null; _lastEntry = null;
         DrawList(frame.World, true);
         Close();
         EndMaskShader();
         _clipDepth = 0;
         DrawList(frame.Ui, false);
         Close();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_clipDepth > 0) { Raylib_cs.Raylib.EndScissorMode(); _clipDepth = 0; }
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
         if (_frame % 120 == 0) Evict();
-        LastSubmitSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSubmitSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastFlushSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     void DrawList(DrawList list, bool world)
@@ -128,6 +137,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
 
     static void Scissor(ScreenRect r)
         => Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    ITextureSource? _lastSource;
+    Entry? _lastEntry;
+    static readonly Entry s_white = new();
+
+    /// <summary>The entry for a source, uploading new or changed pixels; consecutive draws of one picture skip the lookup.</summary>
+    Entry EntryOf(ITextureSource? src)
+    {
+        if (src == null) return s_white;
+        if (ReferenceEquals(src, _lastSource) && _lastEntry!.LastUsed == _frame && _lastEntry.Version == src.Version) return _lastEntry;
+        TextureId(src);
+        _lastSource = src; _lastEntry = _textures[src];
+        return _lastEntry;
+    }
 
     uint TextureId(ITextureSource? src)
     {
@@ -249,13 +272,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
         _openMode = -1; _openTexture = 0;
     }
 
+    uint _lastColor = 0x00000001;     // not a colour any draw uses, so the first draw sets it
+
+    void SetColor(uint col)
+    {
+        // rlgl keeps the current vertex colour, so it is only sent when it changes.
+        if (col == _lastColor) return;
+        _lastColor = col;
+        Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
+    }
+
     void Quad(ref DrawCommand c)
     {
-        uint id = TextureId(c.Texture);
-        var (off, sc) = UvMap(c.Texture);
+        var e = EntryOf(c.Texture);
+        uint id = e.Id == 0 ? _defaultTexture : e.Id;
+        var off = e.UvOffset; var sc = e.AtlasId != 0 ? e.UvScale : Vector2.One;
+        if (e.AtlasId == 0) off = Vector2.Zero;
         Open(id, Quads);
-        uint col = c.Color;
-        Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
+        SetColor(c.Color);
         float u0 = off.X + c.UvMin.X * sc.X, v0 = off.Y + c.UvMin.Y * sc.Y, u1 = off.X + c.UvMax.X * sc.X, v1 = off.Y + c.UvMax.Y * sc.Y;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
@@ -271,11 +305,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
 
     void Tris(ref DrawCommand c, Vertex[] verts)
     {
-        uint id = TextureId(c.Texture);
-        var (off, sc) = UvMap(c.Texture);
+        var e = EntryOf(c.Texture);
+        uint id = e.Id == 0 ? _defaultTexture : e.Id;
+        var off = e.AtlasId != 0 ? e.UvOffset : Vector2.Zero; var sc = e.AtlasId != 0 ? e.UvScale : Vector2.One;
         Open(id, Triangles);
-        uint col = c.Color;
-        Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
+        SetColor(c.Color);
         for (int i = 0; i < c.VertexCount; i++)
         {
             var v = verts[c.VertexStart + i];
