@@ -203,6 +203,17 @@ public class SoftwareCaptureTests
         Assert.Equal(shot.GetPixel(30, 330), square.GetPixel(30, 30));
         Assert.Same(square, capture.Capture(0, 100, 540, 540, square));
         Assert.Equal(shot.GetPixel(30, 130), square.GetPixel(30, 30));
+        // A photo becomes a sprite at 100 px per unit; taking it again into the same picture shows the new pixels.
+        var photo = square.ToSprite();
+        Assert.Equal(new System.Numerics.Vector2(5.4f, 5.4f), photo.Size);
+        var px = photo.Rasterize()!.GetPixel(30, 30);
+        Assert.Equal(square.GetPixel(30, 30), (px.Red, px.Green, px.Blue));
+        int v = photo.Version;
+        capture.Capture(0, 400, 540, 540, square);
+        photo.Invalidate();
+        Assert.NotEqual(v, photo.Version);
+        px = photo.Rasterize()!.GetPixel(30, 30);
+        Assert.Equal(shot.GetPixel(30, 430), (px.Red, px.Green, px.Blue));
         var dump = Environment.GetEnvironmentVariable("BRAINYBITS_TEST_SHOTS");
         if (!string.IsNullOrEmpty(dump)) shot.SavePng(Path.Combine(dump, "headless-showcase.png"));
     }

@@ -215,7 +215,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
         if (bmp == null || bmp.ColorType != SKColorType.Rgba8888) { e.Texture = default; return; }
         var ptr = (void*)bmp.GetPixels();
         // Pictures that never change go into the atlas; texts and other changing pixels keep their own texture.
-        if (src is Sprite && e.AtlasId == 0 && e.Texture.Id == 0 && TryAtlas(bmp, e))
+        if (src is Sprite { IsDynamic: false } && e.AtlasId == 0 && e.Texture.Id == 0 && TryAtlas(bmp, e))
         {
             ((Sprite)src).ReleasePixels();
             return;
@@ -233,7 +233,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
             Raylib_cs.Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
         }
         // Vector art keeps no CPU copy once on the GPU.
-        if (src is Sprite s) s.ReleasePixels();
+        if (src is Sprite { IsDynamic: false } s) s.ReleasePixels();
     }
 
     void Evict()
