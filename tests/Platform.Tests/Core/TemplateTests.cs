@@ -154,7 +154,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void The_data_folder_validates_clean_and_added_checks_report_too()
+    public void Added_checks_report_on_a_data_folder()
     {
         // The engine's own data (the sample template and the text tables); game templates need the game's
         // component types and are checked by --validate-data.
