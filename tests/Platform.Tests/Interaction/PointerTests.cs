@@ -119,6 +119,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_real_interface_panel_blocks_presses_on_the_world_below_it()
+    {
+        var s = new Scene();
+        var canvas = Platform.Ui.UiFactory.Canvas(s.World, "hud", sortOrder: 10);
+        Platform.Ui.UiFactory.Image(canvas.Transform, "bar", 0, 0, 540, 200, Platform.Rendering.Color.White);
+        s.Box("under-bar", 0, 4f, 1, 0);         // screen y about 96, under the bar
+        s.Box("below", 0, -1f, 1, 0);
+        s.Host.Step(2);                            // the canvas lays out and records its hit areas
+        s.Pointer.Tap(new Vector2(0, 4f));
+        s.Pointer.Tap(new Vector2(0, -1f));
+        Assert.Equal(new[] { "down:below", "up:below" }, s.Log);
+        canvas.Interactable = false;               // a switched-off interface lets presses through
+        s.Host.Step();
+        s.Pointer.Tap(new Vector2(0, 4f));
+        Assert.Equal("down:under-bar", s.Log[2]);
+    }
+
+    [Fact]
     public void A_disabled_or_deactivated_collider_is_not_pressed_and_a_held_object_can_be_destroyed()
     {
         var s = new Scene();
