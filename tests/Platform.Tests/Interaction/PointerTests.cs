@@ -189,6 +189,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_world_with_colliders_answers_the_pointer_without_further_set_up()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        var go = w.CreateObject("thing");
+        go.AddComponent<BoxCollider2D>();
+        var log = go.AddComponent<PointerLog>();
+        var input = new ScriptedInput(w);
+        w.SetService<IInputSource>(input);
+        input.Press(new Vector2(270, 480)); host.Step();
+        input.Release(); host.Step();
+        Assert.Equal(new[] { "down:thing", "up:thing" }, log.Events);
+        _ = new PointerScript(host);                 // joining later adds no second dispatcher
+        input.Press(new Vector2(270, 480)); host.Step();
+        Assert.Equal(3, log.Events.Count);
+    }
+
+    [Fact]
     public void Two_fingers_hold_two_objects()
     {
         var s = new Scene();
