@@ -146,6 +146,7 @@ public sealed class RigsDemo
             go.Transform.LocalScale = new Vector3(Scale, Scale, 1);
             var sa = go.AddComponent<SkeletonAnimation>();
             sa.Initialize(data);
+            sa.State!.DefaultMix = 0.2f;
             sa.SortingLayerName = "Character";
             sa.SortingOrder = i;
             var cycler = new Cycler(sa, data.Skins.Keys.ToArray(), i);

@@ -378,6 +378,52 @@ public class SkeletonComponentTests
     }
 }
 
+public class MixTests
+{
+    const string Rig = """
+    { "bones": [ { "name": "root" }, { "name": "a", "parent": "root" }, { "name": "b", "parent": "root" } ],
+      "animations": {
+        "one": { "duration": 2, "bones": { "a": { "rotate": [ { "time": 0, "angle": 10 } ] }, "b": { "rotate": [ { "time": 0, "angle": 20 } ] } } },
+        "two": { "duration": 2, "bones": { "a": { "rotate": [ { "time": 0, "angle": 30 } ] } } } } }
+    """;
+
+    [Theory]
+    [InlineData(0.25f, 15f, 15f)]     // a: 10 -> 30 a quarter of the way; b (only keyed by 'one') a quarter back to 0
+    [InlineData(0.5f, 20f, 10f)]
+    [InlineData(1.5f, 30f, 0f)]       // the blend is over
+    public void A_mix_blends_the_new_animation_in_over_the_old_one(float after, float a, float b)
+    {
+        var data = SkeletonJson.Read(Rig, "mix")!;
+        var sk = new Skeleton(data);
+        var state = new AnimationState(data);
+        state.SetMix("one", "two", 1f);
+        state.SetAnimation(0, "one", true);
+        state.Update(0.5f); state.Apply(sk);
+        var two = state.SetAnimation(0, "two", true)!;
+        state.Update(after); state.Apply(sk);
+        Assert.Equal(a, sk.FindBone("a")!.Rotation, 3);
+        Assert.Equal(b, sk.FindBone("b")!.Rotation, 3);
+        Assert.Equal(after >= 1f, two.MixingFrom == null);
+    }
+
+    [Fact]
+    public void Without_a_mix_the_switch_is_immediate_and_a_frozen_state_keeps_its_blend()
+    {
+        var data = SkeletonJson.Read(Rig, "mix")!;
+        var sk = new Skeleton(data);
+        var state = new AnimationState(data);
+        state.SetAnimation(0, "one", true); state.Update(0.1f);
+        state.SetAnimation(0, "two", true); state.Update(0.1f); state.Apply(sk);
+        Assert.Equal(30f, sk.FindBone("a")!.Rotation, 3);
+
+        state.DefaultMix = 0.5f;
+        state.SetAnimation(0, "one", true); state.Update(0.25f);
+        state.TimeScale = 0f;
+        state.Update(5f); state.Apply(sk);
+        Assert.Equal(20f, sk.FindBone("a")!.Rotation, 3);         // half-way from 30 to 10, and staying there
+    }
+}
+
 public class RigLibraryTests
 {
     const string Base = """
