@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Platform.Core;
 using Platform.Input;
 using Platform.Physics;
@@ -13,19 +12,17 @@ namespace Desktop.Commands;
 /// "--demo rigs": both base rigs side by side in the window, cycling their animations and skins; a tap on a
 /// character makes it jump for joy. "--screenshot FILE --frames N" saves frame N and exits. "--offscreen" draws
 /// the scene without a window; "--sheet out.png" writes a contact sheet (every skin of every rig in every animation).
-/// Other "--demo" names are handed to the launcher's other demo commands.
 /// </summary>
 public sealed class DemoRigsCommand : ILauncherCommand
 {
     public string Flag => "--demo";
+    public string? Subcommand => "rigs";
     public string Help => "--demo rigs [--screenshot FILE --frames N | --offscreen | --sheet out.png]: the character rigs cycling animations and skins";
 
     public static readonly string[] Animations = { "idle", "happy", "sad", "angry", "walk", "surprised" };
 
     public int Run(LaunchOptions options)
     {
-        var which = options.Value("--demo");
-        if (which != "rigs") return RunOtherDemo(options, GetType());
         var log = new ConsoleLog();
         var root = SkeletonLibrary.FindDataRoot();
         if (root == null) { Console.Error.WriteLine("The data folder (with skeletons/) was not found."); return 1; }
@@ -52,18 +49,6 @@ public sealed class DemoRigsCommand : ILauncherCommand
             back.Transform.LocalScale = new Vector3(cover, cover, 1);
             new RigsDemo(world, withShadows: true);
         }, "Brainy Bits — rigs");
-    }
-
-    /// <summary>Runs the launcher's other "--demo" command (the first one found besides this one).</summary>
-    static int RunOtherDemo(LaunchOptions options, Type self)
-    {
-        var other = Assembly.GetExecutingAssembly().GetTypes()
-            .Where(t => typeof(ILauncherCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t != self)
-            .Select(t => (ILauncherCommand)Activator.CreateInstance(t)!)
-            .FirstOrDefault(c => c.Flag == "--demo");
-        if (other != null) return other.Run(options);
-        Console.Error.WriteLine($"Unknown demo '{options.Value("--demo")}'. Known: rigs");
-        return 2;
     }
 
     /// <summary>Every rig × skin × animation, sampled a third into the animation.</summary>
@@ -205,17 +190,3 @@ public sealed class RigsDemo
     }
 }
 
-/// <summary>
-/// "--demo-rigs": the same as "--demo rigs", for launchers where another "--demo" command answers first.
-/// </summary>
-public sealed class DemoRigsAliasCommand : ILauncherCommand
-{
-    public string Flag => "--demo-rigs";
-    public string Help => "--demo-rigs [same options]: the character rigs demo";
-
-    public int Run(LaunchOptions options)
-    {
-        var args = options.Args.Where(a => a != "--demo-rigs").Prepend("rigs").Prepend("--demo").ToArray();
-        return new DemoRigsCommand().Run(new LaunchOptions(args));
-    }
-}
