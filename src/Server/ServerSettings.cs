@@ -24,6 +24,8 @@ public sealed class ServerSettings
     public int SpeechTimeoutSeconds { get; set; } = 20;
     /// <summary>Speech requests synthesised at the same time; further ones wait.</summary>
     public int SpeechConcurrency { get; set; } = 2;
+    /// <summary>Spoken lines kept in the cache; beyond it the least recently written are removed.</summary>
+    public int SpeechCacheMaxFiles { get; set; } = 5000;
 
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

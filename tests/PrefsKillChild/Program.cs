@@ -17,7 +17,8 @@ while (n < last)
     prefs.Save();
     Console.WriteLine($"saved {n}");
     Console.Out.Flush();
+    Thread.Sleep(2); // lets the parent keep pace, so kills land all through the run
 }
 return 0;
 
-static string Payload(int n) => string.Concat(Enumerable.Repeat($"value {n};", 400));
+static string Payload(int n) => string.Concat(Enumerable.Repeat($"value {n};", 20000));

@@ -81,7 +81,7 @@ public sealed partial class DashboardTests : IAsyncLifetime
     {
         using var profile = new TempFolder();
         await using var page = await DevToolsPage.OpenAsync(profile.Path, new Uri(_server.BaseAddress, "dashboard").ToString());
-        const string waitReady = "new Promise(r => { const t = () => document.body.dataset.state === 'ready' ? r(true) : setTimeout(t, 20); t(); })";
+        const string waitReady = "new Promise(r => { const t = () => document.body && document.body.dataset.state === 'ready' ? r(true) : setTimeout(t, 20); t(); })";
         const string waitSaved = "new Promise(r => { const t = () => { const s = document.getElementById('save-status').textContent; s && s !== 'Saving…' ? r(s) : setTimeout(t, 20); }; t(); })";
         Assert.True((await page.EvaluateAsync(waitReady)).GetBoolean());
 
@@ -100,9 +100,13 @@ public sealed partial class DashboardTests : IAsyncLifetime
         await page.EvaluateAsync("""
             document.getElementById('save-status').textContent = '';
             document.querySelector('input[name=levels]').value = 'three';
+            document.querySelector('input[name=inter_ad_capping_time]').value = '';
             document.getElementById('switches').requestSubmit(); true
             """);
-        Assert.StartsWith("Not saved: ", (await page.EvaluateAsync(waitSaved)).GetString());
+        var refused = (await page.EvaluateAsync(waitSaved)).GetString();
+        Assert.StartsWith("Not saved: ", refused);
+        Assert.Contains("'inter_ad_capping_time' needs a whole number", refused);
+        Assert.Contains("'levels'", refused);
         Assert.Equal("3,2,1", (await (await _client.GetAsync("remote-config")).ReadJson()).GetProperty("values").GetProperty("levels").GetProperty("value").GetString());
     }
 

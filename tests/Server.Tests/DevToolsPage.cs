@@ -38,7 +38,10 @@ public sealed class DevToolsPage : IAsyncDisposable
             while (ws is null)
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("the page did not appear in the browser");
-                using var targets = JsonDocument.Parse(await http.GetStringAsync("json/list"));
+                string list;
+                try { list = await http.GetStringAsync("json/list"); }
+                catch (HttpRequestException) { await Task.Delay(50); continue; }
+                using var targets = JsonDocument.Parse(list);
                 ws = targets.RootElement.EnumerateArray()
                     .Where(t => t.GetProperty("type").GetString() == "page" && t.GetProperty("url").GetString() == url)
                     .Select(t => t.GetProperty("webSocketDebuggerUrl").GetString()).FirstOrDefault();

@@ -75,6 +75,18 @@ public sealed class SpeechTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Empty(Directory.GetFiles(Path.Combine(f.DataFolder, "speech-cache"), "*.tmp.wav"));
     }
 
+    [Fact]
+    public async Task The_cache_keeps_to_its_size_limit()
+    {
+        if (!EspeakInstalled) return;
+        using var folder = new TempFolder();
+        await using var server = await LocalServer.StartAsync(folder.Path, s => s.SpeechCacheMaxFiles = 3);
+        using var client = server.CreateClient();
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Url($"line number {i}", "en-US"))).StatusCode);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(folder.Path, "speech-cache"), "*.wav").Length);
+    }
+
     [Theory]
     [InlineData("", "fr-FR", "'q'")]
     [InlineData("bonjour", "", "'tl'")]

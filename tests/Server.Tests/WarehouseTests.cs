@@ -106,6 +106,21 @@ public sealed class WarehouseTests(ServerFixture f) : IClassFixture<ServerFixtur
     }
 
     [Theory]
+    [InlineData("event-log-v2")]
+    [InlineData("batch/event-log-v2")]
+    [InlineData("zezaridivaz/abtestingservice/sdk-request/get-config")]
+    public async Task Invalid_utf8_inside_a_json_text_is_a_400(string path)
+    {
+        var json = path.StartsWith("batch") ? "[\"{\\\"data\\\":\\\"X\\\"}\"]" : "{\"data\":\"{\\\"uuid\\\":\\\"X\\\"}\",\"clientSendTime\":1,\"event\":\"e\",\"properties\":{\"deviceId\":\"X\"}}";
+        var bytes = Encoding.UTF8.GetBytes(json).Select(b => b == (byte)'X' ? (byte)0xFF : b).ToArray();
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        var r = await f.Client.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains("UTF-8", await r.ErrorText());
+    }
+
+    [Theory]
     [InlineData("event-log-v2", false)]
     [InlineData("batch/event-log-v2", false)]
     [InlineData("batch/event-log-v2", true)]

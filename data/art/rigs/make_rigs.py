@@ -453,6 +453,10 @@ def build_rig(name, r):
                 att["scaleX"] = -1
             sk[slot] = {slot: att}
         skins[skin_name] = sk
+        if len(skins) == 2:
+            # The first skin's body is also the default look, so a rig without a chosen skin is complete.
+            for slot, atts in sk.items():
+                default.setdefault(slot, {}).update(atts)
 
     return {"name": name, "bones": bones, "slots": slots, "skins": skins, "events": {"step": {}}, "animations": animations(r)}
 

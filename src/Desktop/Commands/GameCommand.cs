@@ -33,7 +33,7 @@ public sealed class GameCommand : ILauncherCommand
 public sealed class HeadlessGameCommand : ILauncherCommand
 {
     public string Flag => "--game-headless";
-    public string Help => "run the game without a window for --seconds N (default 15) and print its progress";
+    public string Help => "run the game without a window for --seconds N (default 15, real time; --fast to step at full speed)";
 
     public int Run(LaunchOptions options) => RunHeadless(options, options.IntValue("--seconds", 15));
 
@@ -47,9 +47,17 @@ public sealed class HeadlessGameCommand : ILauncherCommand
         GameBoot.Start(world);
         bool home = false, loaded = false, config = false;
         int frames = Math.Max(1, seconds) * 60;
+        bool fast = options.Has("--fast");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             host.Step();
+            // Paced at real time so network replies arrive when they would in play; --fast steps as quickly as it can.
+            if (!fast)
+            {
+                var ahead = TimeSpan.FromSeconds((i + 1) * HeadlessHost.FrameSeconds) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
             if (!home && world.Scenes.ActiveScene?.BuildIndex == (int)SceneEnum.Home) { home = true; Say(world, "home-and-game scene active"); }
             if (!config && InitGame.config_loaded) { config = true; Say(world, "remote configuration copied"); }
             if (!loaded && InitGame.loadComplete) { loaded = true; Say(world, "start-up complete"); }

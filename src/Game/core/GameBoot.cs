@@ -18,6 +18,8 @@ public sealed class GameBootOptions
     public bool UseSceneDataLoader { get; init; }
     /// <summary>Extra components of the splash scene (ads, consent, publisher SDK), added after the start-up controller.</summary>
     public Action<World>? SplashExtras { get; init; }
+    /// <summary>Build the drawn parts of the scenes (a window host draws them).</summary>
+    public bool WithViews { get; init; }
 }
 
 /// <summary>Prepares a world to run the game: services, statics, both scenes, then loads the splash scene.</summary>
@@ -33,6 +35,7 @@ public static class GameBoot
         if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
         if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
         world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
+        if (world.GetService<IVibration>() == null) world.SetService<IVibration>(new ScreenShakeVibration(world));
         world.SetService<IRemoteConfigService>(new HttpRemoteConfigService(o.RemoteConfigHost, TimeSpan.FromSeconds(2), world.Log));
         try
         {
@@ -44,7 +47,8 @@ public static class GameBoot
         {
             world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
         }
-        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras });
+        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews });
+        if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
     }
 
     public static void Start(World world) => world.Scenes.Load((int)SceneEnum.Splash);

@@ -188,6 +188,7 @@ public sealed class GameManager : Component
     {
         if (mainCamera == null) return;
         Motion.Of(World).Kill(mainCamera.Transform, false);
+        Motion.Of(World).Kill(mainCamera, false);
         mainCamera.Transform.Position = new Vector3(0, 0, -10);
         mainCamera.OrthographicSize = _originSizeCam;
     }

@@ -15,6 +15,8 @@ public sealed class GameSceneOptions
     public SO_DataListLevel? Catalogue { get; init; }
     /// <summary>Extra components of the splash scene (ads, consent, publisher SDK).</summary>
     public Action<World>? SplashExtras { get; init; }
+    /// <summary>Build the drawn parts (canvases, pictures, texts); off for logic-only runs.</summary>
+    public bool WithViews { get; init; }
 }
 
 /// <summary>
@@ -53,7 +55,9 @@ public static class GameScenes
         var bar = w.CreateObject("Bar", canvas.Transform).AddComponent<FillHolder>();
         var banner = w.CreateObject("BannerManager", init.Transform); banner.SetActive(false);
         var mrec = w.CreateObject("MrecController", init.Transform); mrec.SetActive(false);
-        init.AddComponent(new InitGame { loadingCanvas = canvas, bannerManager = banner, mrecController = mrec, process = bar });
+        IFillView fill = bar;
+        if (o.WithViews) fill = SceneViews.Splash(w, canvas);
+        init.AddComponent(new InitGame { loadingCanvas = canvas, bannerManager = banner, mrecController = mrec, process = fill });
         o.SplashExtras?.Invoke(w);
     }
 
@@ -107,6 +111,7 @@ public static class GameScenes
         eff.AddComponent<TextHolder>();
         eff.SetActive(false);
         ui._effAddTime = eff;
+        if (o.WithViews) SceneViews.Home(w, canvas, ui);
         w.CreateObject("UiManager", canvas.Transform).AddComponent(ui);
 
         w.CreateObject("GameManager").AddComponent(new GameManager { _levelManager = levelManager, mainCamera = cam });

@@ -48,8 +48,8 @@ public sealed class Transform
         {
             if (Parent == null) { LocalPosition = value; return; }
             Parent.Clean();
-            Matrix3x2.Invert(Parent._world, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            // A parent scaled to zero has no inverse: only z can follow then.
+            var p = Matrix3x2.Invert(Parent._world, out var inv) ? Vector2.Transform(new Vector2(value.X, value.Y), inv) : new Vector2(_localPosition.X, _localPosition.Y);
             LocalPosition = new Vector3(p, value.Z - Parent._worldZ);
         }
     }
@@ -75,6 +75,8 @@ public sealed class Transform
         Matrix3x2.Invert(WorldMatrix, out var inv);
         return Vector2.Transform(world, inv);
     }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     /// <summary>Moves by a world-space offset.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;

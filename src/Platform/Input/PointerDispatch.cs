@@ -54,7 +54,6 @@ public sealed class PointerDispatcher : IFrameSystem
     }
 
     readonly List<Press> _presses = new();
-    Camera? _camera;
 
     public int Order => -700;
 
@@ -99,12 +98,7 @@ public sealed class PointerDispatcher : IFrameSystem
     static readonly Platform.Core.Screen s_screen = new();
 
     internal Camera? ResolveCamera(World world)
-    {
-        if (Camera != null && !Camera.IsDestroyed) return Camera;
-        if (_camera == null || _camera.IsDestroyed || !_camera.IsActiveAndEnabled || !_camera.IsMain)
-            _camera = Platform.Rendering.Camera.Main(world);
-        return _camera;
-    }
+        => Camera != null && !Camera.IsDestroyed ? Camera : Platform.Rendering.Camera.Main(world);
 
     public void EarlyUpdate(World world)
     {

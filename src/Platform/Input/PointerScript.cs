@@ -74,6 +74,27 @@ public sealed class PointerScript
     public void Drag(GameObject item, GameObject onto, int frames = 20, int settleFrames = 30) => Drag(PointOn(item), CenterOf(onto), frames, settleFrames);
     public void Drag(string item, string onto, int frames = 20, int settleFrames = 30) => Drag(Require(item), Require(onto), frames, settleFrames);
 
+    /// <summary>Two taps on the object, <paramref name="gapFrames"/> frames apart.</summary>
+    public void DoubleTap(GameObject target, int gapFrames = 6)
+    {
+        var p = PointOn(target);
+        Tap(p); Step(Math.Max(0, gapFrames - 1)); Tap(p);
+    }
+
+    /// <summary>Press the object and keep the finger still for <paramref name="seconds"/> before lifting it.</summary>
+    public void Hold(GameObject target, float seconds)
+    {
+        Press(PointOn(target)); Step(Math.Max(1, (int)MathF.Round(seconds / HeadlessHost.FrameSeconds)));
+        Release(); Step();
+    }
+
+    /// <summary>A quick stroke starting on the object and moving by <paramref name="worldDelta"/> (no settling).</summary>
+    public void Swipe(GameObject target, Vector2 worldDelta, int frames = 6)
+    {
+        var p = PointOn(target);
+        Drag(p, p + worldDelta, frames, settleFrames: 0);
+    }
+
     /// <summary>Two fingers around <paramref name="center"/> moving from one spread to another (world units).</summary>
     public void Pinch(Vector2 center, float fromSpread, float toSpread, int frames = 10)
     {

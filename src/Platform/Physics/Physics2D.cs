@@ -47,7 +47,13 @@ public sealed class Physics2D : IFrameSystem
     List<Pair> _previous = new(), _current = new();
     readonly uint[] _ignore = new uint[32];            // layer pairs that never overlap
     static readonly PairComparer s_pairComparer = new();
-    static readonly ClosestHit s_closest = new();
+    // Sorting through a cached delegate allocates nothing (an IComparer would be wrapped in a new delegate each call).
+    static readonly Comparison<Pair> s_byKey = static (x, y) => x.Key.CompareTo(y.Key);
+    static readonly Comparison<RaycastHit2D> s_closest = static (x, y) =>
+    {
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.Serial.CompareTo(y.Collider.Serial);
+    };
 
     public int Order => -800;
 
@@ -112,7 +118,7 @@ public sealed class Physics2D : IFrameSystem
                 _current.Add(a.Serial < b.Serial ? new Pair(a, b) : new Pair(b, a));
             }
         }
-        _current.Sort(s_pairComparer);
+        _current.Sort(s_byKey);
 
         // _previous holds last frame's pairs: report ends first, so moving from one trigger to another in a
         // single frame reads as leaving, then entering.
@@ -263,11 +269,24 @@ public sealed class Physics2D : IFrameSystem
         return best;
     }
 
-    /// <summary>Drawing order of a collider: from a sorting source on its object or the nearest parent, else layer 0 order 0.</summary>
+    /// <summary>
+    /// Drawing order of a collider: from the first thing drawn (a sprite, a skeleton) or sorting source on its object,
+    /// else on the nearest parent that has one; layer 0 order 0 when nothing up the chain is drawn.
+    /// </summary>
     public static SortKey SortKeyOf(Collider2D c)
     {
-        var s = c.GameObject.GetComponentInParent<ISortingOrderSource>();
-        return s == null ? new SortKey(0, 0, c.Serial) : new SortKey(s.SortingLayerIndex, s.SortingOrder, c.Serial);
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (comp.IsDestroyed) continue;
+                if (comp is Platform.Rendering.IWorldDrawable d) return new SortKey(d.SortingLayerValue, d.SortingOrder, c.Serial);
+                if (comp is ISortingOrderSource s) return new SortKey(s.SortingLayerIndex, s.SortingOrder, c.Serial);
+            }
+        }
+        return new SortKey(0, 0, c.Serial);
     }
 
     readonly struct Pair
@@ -280,14 +299,5 @@ public sealed class Physics2D : IFrameSystem
     sealed class PairComparer : IComparer<Pair>
     {
         public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
-    sealed class ClosestHit : IComparer<RaycastHit2D>
-    {
-        public int Compare(RaycastHit2D x, RaycastHit2D y)
-        {
-            int c = x.Distance.CompareTo(y.Distance);
-            return c != 0 ? c : x.Collider.Serial.CompareTo(y.Collider.Serial);
-        }
     }
 }

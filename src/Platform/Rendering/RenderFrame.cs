@@ -95,9 +95,9 @@ public sealed class RenderFrame
 
     public void Clear() { World.Clear(); Masks.Clear(); Ui.Clear(); }
 
-    /// <summary>Sort key: sorting layer, then order in layer, then submission order (stable).</summary>
+    /// <summary>Sort key: sorting layer (±16383), then order in layer (±32767), then submission order (stable).</summary>
     public static long SortKey(int layerValue, int order, int sequence)
-        => ((long)(Math.Clamp(layerValue, short.MinValue, short.MaxValue) + 32768) << 48)
+        => ((long)(Math.Clamp(layerValue, -16384, 16383) + 16384) << 48)
          | ((long)(Math.Clamp(order, short.MinValue, short.MaxValue) + 32768) << 32)
          | (uint)sequence;
 }

@@ -153,6 +153,8 @@ public sealed class AnimationState
             if (last.Loop && d > 0f && last.TrackTime > 0f) d *= MathF.Floor(last.TrackTime / d) + 1f;
             startAt = Math.Max(0f, d + delay);
         }
+        // Nothing starts in the past: after an entry that has already finished, the new one starts at once.
+        if (last == GetCurrent(track)) startAt = Math.Max(startAt, last.TrackTime);
         entry._startAt = startAt;
         last.Next = entry;
         return entry;

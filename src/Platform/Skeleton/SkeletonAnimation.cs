@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Platform.Skeletons;
 
@@ -13,8 +14,11 @@ public readonly record struct SkeletonDrawItem(string Image, Matrix3x2 World, Ve
 /// time with <see cref="UseUnscaledTime"/>) and poses the skeleton. It draws as one sprite-like item in the scene's
 /// sorting (layer, then order); its slots draw back to front within it.
 /// </summary>
-public sealed class SkeletonAnimation : Component, ISortingOrderSource
+public sealed class SkeletonAnimation : Component, IWorldDrawable
 {
+    string _layerName = "Default";
+    int _layerValue;
+
     /// <summary>Rig name in the library (data/skeletons/&lt;name&gt;.json), used when no data is given.</summary>
     public string? SkeletonName { get; set; }
     public string? InitialSkin { get; set; }
@@ -23,8 +27,17 @@ public sealed class SkeletonAnimation : Component, ISortingOrderSource
     /// <summary>Multiplies this skeleton's time; 0 freezes it.</summary>
     public float TimeScale { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
-    public int SortingLayerIndex { get; set; }
+    /// <summary>Sorting layer of the whole skeleton (see <see cref="SortingLayers"/>).</summary>
+    public string SortingLayerName
+    {
+        get => _layerName;
+        set { _layerName = value ?? "Default"; _layerValue = SortingLayers.ValueOf(_layerName); }
+    }
+    public int SortingLayerValue => _layerValue;
+    /// <summary>Order of the whole skeleton within its layer.</summary>
     public int SortingOrder { get; set; }
+    public MaskInteraction MaskInteraction { get; set; }
+    public bool IsVisible => Skeleton != null && Skeleton.Color.W > 0f && IsActiveAndEnabled;
 
     public SkeletonData? Data { get; private set; }
     public Skeleton? Skeleton { get; private set; }
@@ -56,8 +69,93 @@ public sealed class SkeletonAnimation : Component, ISortingOrderSource
         }
     }
 
-    protected internal override void OnEnable() => SkeletonRegistry.Of(World).Add(this);
-    protected internal override void OnDisable() => SkeletonRegistry.Of(World).Remove(this);
+    protected internal override void OnEnable()
+    {
+        SkeletonRegistry.Of(World).Add(this);
+        RenderSystem.Of(World).Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        SkeletonRegistry.Of(World).Remove(this);
+        RenderSystem.Of(World).Unregister(this);
+    }
+
+    SpriteLibrary? _sprites;
+
+    /// <summary>Adds the visible attachments to the frame, back to front, all at the skeleton's layer and order.</summary>
+    public void Submit(RenderContext ctx)
+    {
+        var sk = Skeleton!;
+        var sprites = _sprites ??= World.GetService<SpriteLibrary>() ?? RegisterSprites(World);
+        var obj = Transform.WorldMatrix;
+        var order = sk.DrawOrder;
+        int part = 0, partOrder = PartSortingOrder(0);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var slot = order[i];
+            if (_separators.Count > 0 && part < _separators.Count && ReferenceEquals(slot.Data.Name, _separators[part]))
+                partOrder = PartSortingOrder(++part);
+            var a = slot.Attachment;
+            if (a == null) continue;
+            var c = sk.Color * slot.Color * slot.Tint * a.Color;
+            if (c.W <= 0f) continue;
+            if (a.Sprite is not Sprite sprite || !ReferenceEquals(a.SpriteOwner, sprites))
+            {
+                sprite = sprites.Get(a.SpriteName);
+                a.Sprite = sprite; a.SpriteOwner = sprites;
+            }
+            var min = new Vector2(-a.Pivot.X * a.Width, -a.Pivot.Y * a.Height);
+            ctx.AddQuad(sprite, Skeleton.AttachmentMatrix(slot, a) * obj, min, min + new Vector2(a.Width, a.Height),
+                new Platform.Rendering.Color(c.X, c.Y, c.Z, c.W), _layerValue, partOrder, mask: MaskInteraction);
+        }
+    }
+
+    readonly List<string> _separators = new();
+    readonly List<int?> _partOrders = new();
+
+    /// <summary>
+    /// Splits the drawing into parts that sort separately: a new part begins at each named slot (in draw order).
+    /// Part 0 is everything before the first of them. Unknown slot names are logged and skipped.
+    /// </summary>
+    public void SetSeparatorSlots(params string[] slotNames)
+    {
+        _separators.Clear();
+        foreach (var n in slotNames)
+        {
+            var slot = Skeleton?.FindSlot(n);
+            if (slot == null) { World.Log.Warning($"Slot not found: {n}"); continue; }
+            _separators.Add(slot.Data.Name);
+        }
+        if (Skeleton != null)
+        {
+            var order = Skeleton.DrawOrder;
+            _separators.Sort((x, y) => IndexIn(order, x).CompareTo(IndexIn(order, y)));
+        }
+    }
+
+    static int IndexIn(IReadOnlyList<Slot> order, string name) { for (int i = 0; i < order.Count; i++) if (order[i].Data.Name == name) return i; return -1; }
+
+    /// <summary>Number of separately sorted parts (1 without separators).</summary>
+    public int PartCount => _separators.Count + 1;
+
+    /// <summary>Drawing order of a part: its own when set, else the skeleton's <see cref="SortingOrder"/>.</summary>
+    public int PartSortingOrder(int part) => part >= 0 && part < _partOrders.Count && _partOrders[part] is int o ? o : SortingOrder;
+
+    /// <summary>Gives a part its own drawing order (null: follow the skeleton's again).</summary>
+    public void SetPartSortingOrder(int part, int? order)
+    {
+        if (part < 0) return;
+        while (_partOrders.Count <= part) _partOrders.Add(null);
+        _partOrders[part] = order;
+    }
+
+    static SpriteLibrary RegisterSprites(World world)
+    {
+        var lib = new SpriteLibrary(world.Log);
+        world.SetService(lib);
+        return lib;
+    }
 
     /// <summary>Builds the skeleton and its state from <paramref name="data"/>, then applies the initial skin and animation.</summary>
     public void Initialize(SkeletonData data)
@@ -73,6 +171,18 @@ public sealed class SkeletonAnimation : Component, ISortingOrderSource
     /// <summary>Plays an animation on a track now (null when the rig has none of that name).</summary>
     public TrackEntry? SetAnimation(int track, string name, bool loop) => State?.SetAnimation(track, name, loop);
     public TrackEntry? AddAnimation(int track, string name, bool loop, float delay = 0f) => State?.AddAnimation(track, name, loop, delay);
+
+    /// <summary>
+    /// Plays an animation on a track continuing at the track time of what played there, so a changed look stays
+    /// in step with the old one (events and completions in between are not replayed).
+    /// </summary>
+    public TrackEntry? SetAnimationInStep(int track, string name, bool loop)
+    {
+        float t = State?.GetCurrent(track)?.TrackTime ?? 0f;
+        var e = State?.SetAnimation(track, name, loop);
+        if (e != null) { e.TrackTime = Math.Max(0f, t); ApplyNow(); }
+        return e;
+    }
 
     /// <summary>
     /// Switches skin; with <paramref name="resetSlots"/> the slots also return to their setup attachments and colours.
@@ -266,11 +376,14 @@ public sealed class SkeletonLibrary
         return d;
     }
 
-    /// <summary>Walks up from the program's folder and the working folder to the first data/ with a skeletons/ folder.</summary>
+    /// <summary>
+    /// The game's data folder when it holds skeletons/, else the first data/ with a skeletons/ folder walking up from
+    /// the program's folder and the working folder.
+    /// </summary>
     public static string? FindDataRoot()
     {
-        var env = Environment.GetEnvironmentVariable("BRAINYBITS_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "skeletons"))) return env;
+        var known = Platform.Core.DataRoot.TryFind();
+        if (known != null && Directory.Exists(Path.Combine(known, "skeletons"))) return known;
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

@@ -42,6 +42,11 @@ public sealed class AttachmentData
     /// <summary>Path of the SVG part relative to the data folder.</summary>
     public string ImagePath => _imagePath ??= "art/rigs/" + Image;
     string? _imagePath;
+    /// <summary>Art name for the sprite library (under data/art, without ".svg").</summary>
+    internal string SpriteName => _spriteName ??= "rigs/" + (Image.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? Image[..^4] : Image);
+    string? _spriteName;
+    // The renderer's sprite for this part and the library it came from.
+    internal object? Sprite, SpriteOwner;
     public float X { get; init; }
     public float Y { get; init; }
     public float Rotation { get; init; }

@@ -50,7 +50,7 @@ public sealed class SkeletonPreview : IDisposable
     {
         var view = Matrix3x2.CreateTranslation(-center) * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
                  * Matrix3x2.CreateTranslation(viewport * 0.5f);
-        var ordered = skeletons.Select((s, i) => (s, i)).OrderBy(t => t.s.SortingLayerIndex).ThenBy(t => t.s.SortingOrder).ThenBy(t => t.i);
+        var ordered = skeletons.Select((s, i) => (s, i)).OrderBy(t => t.s.SortingLayerValue).ThenBy(t => t.s.SortingOrder).ThenBy(t => t.i);
         foreach (var (s, _) in ordered)
         {
             _items.Clear();

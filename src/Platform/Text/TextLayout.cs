@@ -136,17 +136,11 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>The face for one grapheme cluster: the current face when it covers it (spaces and punctuation
+    /// <summary>The face for one grapheme cluster: the current face when it covers it (so spaces and punctuation
     /// stay in the run), otherwise the first face of the chain that covers every character.</summary>
     int FaceFor(string text, int start, int len, int current)
     {
-        bool neutral = true;
-        for (int k = start; k < start + len; k++)
-        {
-            char ch = text[k];
-            if (!(char.IsWhiteSpace(ch) || char.IsPunctuation(ch) || char.IsDigit(ch) && ch < 128 || ch < 0x20)) { neutral = false; break; }
-        }
-        if (current >= 0 && (neutral || CoversAll(Chain[current], text, start, len))) return current;
+        if (current >= 0 && CoversAll(Chain[current], text, start, len)) return current;
         for (int f = 0; f < Chain.Length; f++) if (CoversAll(Chain[f], text, start, len)) return f;
         MissingGlyphs++;
         return current >= 0 ? current : 0;

@@ -269,6 +269,8 @@ public sealed class TextInput : UiGraphic
 
     public UiText? TextComponent { get; set; }
     public UiText? Placeholder { get; set; }
+    /// <summary>Background picture (a plain colour without one).</summary>
+    public Sprite? Sprite { get; set; }
     public int CharacterLimit { get; set; } = 64;
     public Color CaretColor { get; set; } = new(0.15f, 0.15f, 0.2f, 1f);
     public UiEvent<string> OnValueChanged { get; } = new();
@@ -317,7 +319,7 @@ public sealed class TextInput : UiGraphic
         if (input.EscapePressed) UiSystem.Of(World).Focus(null);
     }
 
-    protected internal override void DrawGraphic(UiDrawContext ctx, UiRect rect, ScreenRect screen) => ctx.Quad(screen, null, Color);
+    protected internal override void DrawGraphic(UiDrawContext ctx, UiRect rect, ScreenRect screen) => ctx.Quad(screen, Sprite, Color);
 
     protected internal override bool DrawsOverChildren => _focused;
 

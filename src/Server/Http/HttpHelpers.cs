@@ -69,6 +69,8 @@ public static class BodyReader
     public static JsonDocument ParseJson(ReadOnlyMemory<byte> body)
     {
         if (body.IsEmpty) throw Errors.BadRequest("Request body is empty; a JSON body is required.");
+        // The JSON reader checks the structure but not the bytes inside strings until they are read.
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span)) throw Errors.BadRequest("Request body is not valid UTF-8.");
         try
         {
             return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });

@@ -43,6 +43,7 @@ public sealed class EspeakSynthesizer(ServerSettings settings, ILogger<EspeakSyn
                 var wav = await File.ReadAllBytesAsync(temp, ct);
                 if (!IsWav(wav)) throw new SpeechFailedException("The speech engine produced no audio.");
                 File.Move(temp, final, overwrite: true);
+                TrimCache();
                 return (wav, false);
             }
             finally
@@ -53,6 +54,19 @@ public sealed class EspeakSynthesizer(ServerSettings settings, ILogger<EspeakSyn
         finally
         {
             _slots.Release();
+        }
+    }
+
+    /// <summary>Keeps the cache at its size limit by removing the oldest files (runs under the synthesis slot).</summary>
+    private void TrimCache()
+    {
+        var files = new DirectoryInfo(CacheFolder).GetFiles("*.wav").Where(f => !f.Name.EndsWith(".tmp.wav", StringComparison.Ordinal)).ToList();
+        var max = Math.Max(1, settings.SpeechCacheMaxFiles);
+        if (files.Count <= max) return;
+        foreach (var old in files.OrderBy(f => f.LastWriteTimeUtc).Take(files.Count - max))
+        {
+            try { old.Delete(); }
+            catch (IOException e) { log.LogWarning("Could not remove cached speech {File}: {Error}", old.Name, e.Message); }
         }
     }
 

@@ -208,3 +208,77 @@ public sealed class FrameworkTests
         finally { dir.Delete(true); }
     }
 }
+
+public sealed class ButtonTests
+{
+    [Fact]
+    public void Two_taps_within_the_delay_give_one_click_and_one_click_sound()
+    {
+        var f = new GameFixture().StartHome();
+        var home = SoundHome.instance!;
+        home._onclick = "click";
+        var shots = home.soundSources.Cast<SilentAudioSource>().ToArray();
+        var button = f.World.CreateObject("Btn").AddComponent<ButtonEffectLogic>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.Click();
+        f.Host.RunSeconds(0.1f);
+        button.Click();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, shots.Sum(s => s.OneShots));
+        f.Host.RunSeconds(0.15f);
+        button.Click();
+        Assert.Equal(2, clicks);
+    }
+}
+
+public sealed class DragControlTests
+{
+    sealed class Key : Component, IPreciseDraggable
+    {
+        public bool IsUsable { get; set; } = true;
+        public int Downs, Ups;
+        public void OnMouseDownObjActivate() => Downs++;
+        public void OnMouseUpObjActivate() => Ups++;
+    }
+
+    static Key MakeKey(GameFixture f, string name, int order)
+    {
+        var go = f.World.CreateObject(name);
+        go.AddComponent(new Platform.Physics.BoxCollider2D { Size = new Vector2(2, 2) });
+        go.AddComponent<SpriteRenderer>().SortingOrder = order;
+        return (Key)go.AddComponent(new Key());
+    }
+
+    [Fact]
+    public void The_key_drawn_on_top_is_picked_and_follows_the_finger()
+    {
+        var f = new GameFixture().StartHome();
+        var p = new Platform.Input.PointerScript(f.Host);
+        f.World.CreateObject("Drag").AddComponent<DragAndDropoObjPrecisely>();
+        var low = MakeKey(f, "Low", 1);
+        var high = MakeKey(f, "High", 5);
+        p.Press(Vector2.Zero); p.Step();
+        Assert.Equal((1, 0), (high.Downs, low.Downs));
+        p.MoveTo(new Vector2(3, 0)); p.Step(60);
+        Assert.Equal(3f, high.Transform.Position.X, 1);
+        Assert.Equal(0f, low.Transform.Position.X);
+        p.Release(); p.Step();
+        Assert.Equal(1, high.Ups);
+    }
+
+    [Fact]
+    public void Tiles_leaving_on_the_left_come_back_on_the_right()
+    {
+        var f = new GameFixture();
+        var root = f.World.CreateObject("Bg");
+        var tiles = Enumerable.Range(0, 3).Select(i => f.World.CreateObject($"T{i}", root.Transform).Transform).ToArray();
+        var s = new BackgroundScroller { images = tiles, imageWidth = 4f, scrollSpeed = 2f };
+        root.AddComponent(s);
+        f.Host.Step();
+        f.Host.RunSeconds(2.5f); // 5 units: the first tile wraps once
+        var xs = tiles.Select(t => t.LocalPosition.X).OrderBy(x => x).ToArray();
+        Assert.Equal(4f, xs[1] - xs[0], 2);
+        Assert.Equal(4f, xs[2] - xs[1], 2);
+    }
+}

@@ -172,3 +172,25 @@ public sealed class RemoteReplyTests
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => HttpRemoteConfigService.Parse("""{"switches": 5}"""));
     }
 }
+
+public sealed class DrawnScenesTests
+{
+    [Fact]
+    public void Scenes_with_their_drawn_parts_start_and_open_a_level_without_errors()
+    {
+        var f = new GameFixture();
+        f.Network.IsReachable = false;
+        f.World.SetService<IMotion>(new TweenMotion(f.World));
+        GameScenes.Register(f.World, new GameSceneOptions { DataRoot = GameFixture.DataRoot, Catalogue = GameFixture.TestCatalogue(3), WithViews = true });
+        f.World.Scenes.Load((int)SceneEnum.Splash);
+        var fill = InitGame.Instance!.process!;
+        f.Host.RunSeconds(3.5f);
+        Assert.InRange(fill.FillAmount, 0.3f, 0.8f);
+        Assert.True(f.Host.RunUntil(() => InitGame.loadComplete, 8f));
+        Assert.Equal(1f, fill.FillAmount);
+        f.OpenLevel(1);
+        f.GM.ExitLevel();
+        f.Host.RunSeconds(1f);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

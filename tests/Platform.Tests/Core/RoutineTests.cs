@@ -97,6 +97,24 @@ public class RoutineTests
         Assert.Equal(3, log.Count(l => l == "r"));
     }
 
+    sealed class Drawer(List<string> log) : IFrameSystem
+    {
+        public int Order => 100;
+        public void LateTick(World world) => log.Add("draw");
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_the_late_systems_have_drawn()
+    {
+        var (host, o) = New();
+        var log = new List<string>();
+        host.World.AddSystem(new Drawer(log));
+        IEnumerator Capture() { yield return Waits.EndOfFrame; log.Add("capture"); yield return null; log.Add("next"); }
+        o.StartRoutine(Capture());
+        host.Step(2);
+        Assert.Equal(new[] { "draw", "capture", "next", "draw" }, log);
+    }
+
     [Fact]
     public void Cached_waits_are_shared_per_duration()
     {

@@ -6,6 +6,8 @@ namespace Platform.Tests.Core;
 
 public class TweenTests
 {
+    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
     static (HeadlessHost host, Transform t) New()
     {
         var host = new HeadlessHost();
@@ -140,6 +142,13 @@ public class TweenTests
         Assert.False(onDisable.IsActive());
         Assert.True(killed);
         Assert.True(survives.IsActive()); // default: keeps playing while the object is off
+
+        var mover = w.CreateObject("Mover");
+        var seq = w.Tweens().Sequence().Append(mover.Transform.DoMoveX(1f, 1f)).AppendInterval(1f);
+        host.Step(2);
+        w.Destroy(mover);
+        host.Step(2);
+        Assert.False(seq.IsActive());
     }
 
     [Fact]
@@ -181,6 +190,42 @@ public class TweenTests
         host.Step(60);
         Assert.Equal(4f, t.Position.X, 3);
         Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void Yoyo_sequences_play_back_and_nested_sequences_and_inserts_keep_their_times()
+    {
+        var (host, t) = New();
+        var w = host.World.Tweens();
+        var inner = w.Sequence().Append(t.DoMoveY(1f, 0.25f).SetEase(Ease.Linear)).Append(t.DoMoveY(3f, 0.25f).SetEase(Ease.Linear));
+        var seq = w.Sequence()
+            .Append(t.DoMoveX(2f, 0.5f).SetEase(Ease.Linear))
+            .Insert(0.5f, inner)
+            .SetLoops(2, LoopType.Yoyo);
+        host.Step(45);  // 0.75 s: x done, inner at 0.25 s -> y 1
+        Near(new Vector3(2, 1, 0), t.Position);
+        host.Step(15);  // end of the forward loop
+        Near(new Vector3(2, 3, 0), t.Position);
+        host.Step(30);  // half way back: inner rewound to its start, x not yet
+        Assert.Equal(2f, t.Position.X, 3);
+        Assert.Equal(0f, t.Position.Y, 3);
+        host.Step(15);
+        Assert.Equal(1f, t.Position.X, 3);
+        host.Step(15);
+        Assert.Equal(Vector3.Zero, t.Position);
+        Assert.False(seq.IsActive());
+    }
+
+    [Fact]
+    public void From_without_a_value_plays_from_the_given_end_back_to_the_current_value()
+    {
+        var (host, t) = New();
+        t.LocalScale = new Vector3(2, 2, 2);
+        t.DoScale(0f, 1f).From().SetEase(Ease.Linear);
+        host.Step(30);
+        Assert.Equal(1f, t.LocalScale.X, 3);
+        host.Step(30);
+        Assert.Equal(new Vector3(2, 2, 2), t.LocalScale);
     }
 
     [Fact]

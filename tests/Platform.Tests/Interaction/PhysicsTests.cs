@@ -115,6 +115,21 @@ public class PhysicsTests
         Assert.Equal(new[] { "m+a", "m-a", "m+b" }, log.Events);
     }
 
+    [Fact]
+    public void Ignored_layer_pairs_never_overlap_and_restoring_them_begins_the_overlap()
+    {
+        var s = new Scene();
+        s.Mover.Layer = 4;
+        var physics = Physics2D.Of(s.Host.World);
+        physics.IgnoreLayerCollision(0, 4);
+        s.Do("move 0");
+        s.Host.Step();
+        Assert.Empty(s.Log);
+        physics.IgnoreLayerCollision(4, 0, ignore: false);
+        s.Host.Step();
+        Assert.Equal("zone+mover:Untagged mover+zone:Player", string.Join(' ', s.Log));
+    }
+
     public static TheoryData<string, float, float, float, bool> ShapePairs => new()
     {
         // shape of the second object, its x, its rotation, its scale, overlaps the unit box at the origin

@@ -155,6 +155,18 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Queued_after_a_finished_animation_starts_at_once_from_its_beginning()
+    {
+        var state = new AnimationState(Data());
+        state.SetAnimation(0, "short", false);
+        state.Update(3f);                                   // short (0.5 s) finished long ago
+        var next = state.AddAnimation(0, "wave", false)!;
+        state.Update(0.1f);
+        Assert.Same(next, state.GetCurrent(0));
+        Assert.Equal(0.1f, next.TrackTime, 4);
+    }
+
+    [Fact]
     public void A_delayed_first_entry_waits_and_shows_the_setup_pose()
     {
         var data = Data();
@@ -341,5 +353,27 @@ public class SkeletonTests
         Assert.True(log.Contains("Animation not found: dance"));
         Assert.True(log.Contains("Skin not found: nope"));
         host.Step();
+    }
+}
+
+public class SkeletonComponentTests
+{
+    [Fact]
+    public void Switching_in_step_keeps_the_track_time_and_shows_the_new_pose_at_once()
+    {
+        var rig = SkeletonJson.Read("""
+        { "bones": [ { "name": "b" } ],
+          "animations": {
+            "a": { "bones": { "b": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 2, "angle": 20 } ] } } },
+            "c": { "bones": { "b": { "rotate": [ { "time": 0, "angle": 100 }, { "time": 2, "angle": 120 } ] } } } } }
+        """, "two")!;
+        var host = new HeadlessHost();
+        var sa = host.World.CreateObject("x").AddComponent<SkeletonAnimation>();
+        sa.Initialize(rig);
+        sa.SetAnimation(0, "a", true);
+        host.Step(60);
+        var e = sa.SetAnimationInStep(0, "c", true)!;
+        Assert.Equal(1f, e.TrackTime, 3);
+        Assert.Equal(110f, sa.FindBone("b")!.Rotation, 1);
     }
 }

@@ -219,7 +219,7 @@ async function saveSwitches(ev) {
   for (const tr of document.querySelectorAll("#switches tbody tr")) {
     const input = tr.querySelector("input");
     const type = tr.dataset.type;
-    values[tr.dataset.key] = type === "bool" ? input.checked : type === "int" ? Number(input.value) : input.value;
+    values[tr.dataset.key] = type === "bool" ? input.checked : type === "int" ? input.value.trim() : input.value;
   }
   const headers = { "Content-Type": "application/json" };
   if (adminInfo.tokenRequired) headers[adminInfo.tokenHeader] = document.getElementById("token").value;
