@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Game.Core;
 
@@ -52,6 +53,15 @@ public sealed class TestLevel : LevelBase
         keyGo.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f), IsTrigger = true });
         var key = new TestDragObject { idObject = 1, tagTarget = "Player" };
         keyGo.AddComponent(key);
+        if (world.GetService<SpriteLibrary>() is { } art)
+        {
+            var boxPic = boxGo.AddComponent<SpriteRenderer>();
+            boxPic.Sprite = art.Get("ui/reward_empty");
+            boxPic.SortingOrder = 1;
+            var keyPic = keyGo.AddComponent<SpriteRenderer>();
+            keyPic.Sprite = art.Get("ui/icon_key");
+            keyPic.SortingOrder = 5;
+        }
         var hint = new HintBase();
         root.AddComponent(hint);
         var level = new TestLevel { Key = key, Box = boxGo.Transform, _hintBase = hint, _totalSelects = 1, _dataSteps = steps };
