@@ -47,6 +47,7 @@ public static class GameBoot
         {
             world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
         }
+        world.SetService(new Platform.Templates.TemplateLibrary(o.DataRoot, log: world.Log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews });
         if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
     }

@@ -20,6 +20,8 @@ public sealed class TestLevel : LevelBase
     public override void StartLevel()
     {
         if (Key != null) { Key.ChangeState(EnumObjectState.Usable); Key.Level = this; }
+        if (_dataSteps == null && _DataLevel?.so_dataLevel is { Length: > 0 } stepsName)
+            _dataSteps = LevelDataLoader.LoadSteps(LevelDataLoader.FindDataRoot(), stepsName, World.Log);
         base.StartLevel();
         if (_dataSteps != null) { _describes = _dataSteps.GetStepDescribes(0); _clip = _dataSteps.GetStepClipSpeech(0); ShowAudioAndDescri(_clip, _describes); }
     }
