@@ -25,7 +25,7 @@ public sealed class DesktopReachability : INetworkReachability
 public sealed class GameCommand : ILauncherCommand
 {
     public string Flag => "--game";
-    public string Help => "run the game in a window (the default mode); --offline, --seconds N, --shot SECONDS:PATH, --fixed-step, --play N";
+    public string Help => "run the game in a window (the default mode); --offline, --seconds N, --shot SECONDS:PATH, --fixed-step, --play N, --ads SETTINGS";
 
     public int Run(LaunchOptions options)
     {
@@ -68,9 +68,25 @@ public sealed class GameCommand : ILauncherCommand
         return Platform.Window.WindowHost.Run(window, world =>
         {
             world.Log = log;
-            GameBoot.Prepare(world, new GameBootOptions { Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data") });
+            GameBoot.Prepare(world, new GameBootOptions
+            {
+                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"),
+                SplashExtras = w => AddAds(w, options),
+            });
             GameBoot.Start(world);
         });
+    }
+
+    /// <summary>
+    /// With --ads: the ad orchestration on the simulated ad networks. The consent step that normally starts the ads
+    /// is not part of this build yet, so they start as soon as the splash scene exists. Without --ads no ad runs.
+    /// </summary>
+    internal static void AddAds(World world, LaunchOptions options)
+    {
+        if (!options.Has(AdsOption.Flag) || Game.Ads.AdsAdapter.Instance is { IsDestroyed: false }) return;
+        Game.Ads.Standin.AdsStandIns.Install(world, AdsOption.Read(options), new DataFolder());
+        var ads = world.CreateObject("AdsAdapter").AddComponent<Game.Ads.AdsAdapter>();
+        ads.Init();
     }
 }
 
@@ -88,7 +104,11 @@ public sealed class HeadlessGameCommand : ILauncherCommand
         var world = host.World;
         var log = new ConsoleLog(LogLevel.Warning);
         INetworkReachability reach = options.Has("--offline") ? new FixedReachability(false) : new DesktopReachability();
-        GameBoot.Prepare(world, new GameBootOptions { Log = log, Reachability = reach, UseSceneDataLoader = options.Has("--scene-data") });
+        GameBoot.Prepare(world, new GameBootOptions
+        {
+            Log = log, Reachability = reach, UseSceneDataLoader = options.Has("--scene-data"),
+            SplashExtras = w => GameCommand.AddAds(w, options),
+        });
         GameBoot.Start(world);
         bool home = false, loaded = false, config = false;
         int frames = Math.Max(1, seconds) * 60;

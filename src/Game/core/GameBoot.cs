@@ -29,9 +29,9 @@ public static class GameBoot
     {
         GameStatics.ResetForNewRun();
         if (o.Log != null) world.Log = o.Log;
-        var prefs = o.Preferences ?? FilePreferences.InFolder(new DataFolder(), world.Log);
+        IPreferences prefs = o.Preferences ?? FilePreferences.InFolder(new DataFolder(), world.Log);
         PrefData.Store = prefs;
-        world.SetService(prefs);
+        world.SetService<IPreferences>(prefs);
         if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
         if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
         world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
