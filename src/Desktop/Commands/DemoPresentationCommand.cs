@@ -9,6 +9,7 @@ namespace Desktop.Commands;
 public sealed class DemoPresentationCommand : ILauncherCommand
 {
     public string Flag => "--demo";
+    public string? Subcommand => "presentation";
     public string Help => "--demo presentation [--screenshot FILE --frames N]: showcase of art, text, widgets and sound";
 
     public int Run(LaunchOptions options)

@@ -12,6 +12,7 @@ namespace Desktop.Commands;
 public sealed class DemoRigsCommand : ILauncherCommand
 {
     public string Flag => "--demo";
+    public string? Subcommand => "rigs";
     public string Help => "--demo rigs [--sheet out.png] [--screenshot out.png] [--seconds N]: the character rigs cycling animations and skins";
 
     public static readonly string[] Animations = { "idle", "happy", "sad", "angry", "walk", "surprised" };
