@@ -329,4 +329,20 @@ public sealed class LevelDataTests
         Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("voice lines are silent")));
         Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*.wav", SearchOption.AllDirectories).Any());
     }
+
+    [Fact]
+    public async Task Voice_lines_are_spoken_into_the_cache_when_espeak_is_installed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voice-test-" + Guid.NewGuid().ToString("N"));
+        var log = new MemoryLog();
+        var voices = new VoiceLines(dir, () => "German", _ => "Ein kleiner Seestern.", log);
+        await voices.Prepare("voice:G35_Desc_1");
+        if (log.Contains("espeak-ng")) return; // not installed here: the silent fallback is covered above
+        var file = voices.FileFor("voice:G35_Desc_1");
+        Assert.NotNull(file);
+        Assert.StartsWith(Path.Combine(dir, "de"), file);
+        var clip = Platform.Audio.WavReader.Load(file!);
+        Assert.True(clip != null && clip.Length > 0.3f);
+        Directory.Delete(dir, true);
+    }
 }

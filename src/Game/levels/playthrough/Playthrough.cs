@@ -100,13 +100,17 @@ public sealed class PlaythroughRunner
     readonly List<Collider2D> _colliders = new();
     ScriptedInput? _input;
 
-    public PlaythroughRunner(World world, PlaythroughScript script, int levelNumber = 1)
+    /// <param name="openLevel">False when the level is already running (the script starts on it at once).</param>
+    public PlaythroughRunner(World world, PlaythroughScript script, int levelNumber = 1, bool openLevel = true)
     {
         _world = world;
         _script = script;
         LevelNumber = levelNumber;
+        _openLevel = openLevel;
         _run = Run();
     }
+
+    readonly bool _openLevel;
 
     public int LevelNumber { get; }
     public PlaythroughOutcome Outcome { get; private set; }
@@ -151,13 +155,13 @@ public sealed class PlaythroughRunner
         _ = Input;
         // Open the level once the home screen is up.
         float waited = 0f;
-        while (GameManager.instance == null || UiManager.instance == null || GameManager._levelState != EnumLevelState.Selected || !(UiManager.instance._popupHome?._isShow ?? false))
+        while (_openLevel && (GameManager.instance == null || UiManager.instance == null || GameManager._levelState != EnumLevelState.Selected || !(UiManager.instance._popupHome?._isShow ?? false)))
         {
             waited += HeadlessHost.FrameSeconds;
             if (waited > 60f) { Fail("the home screen never came up"); yield break; }
             yield return null;
         }
-        GameManager.instance.PlayLevel(LevelNumber);
+        if (_openLevel) GameManager.instance!.PlayLevel(LevelNumber);
         foreach (var _ in WaitFor("running", 30f)) yield return null;
         if (Done) yield break;
         FirstLevel = Live;
@@ -208,7 +212,8 @@ public sealed class PlaythroughRunner
 
     bool Holds(string condition) => condition switch
     {
-        "running" => GameManager._levelState == EnumLevelState.InProgress && Live != null,
+        // Running and reachable: the loading curtain has gone (it takes taps while it is still opening).
+        "running" => GameManager._levelState == EnumLevelState.InProgress && Live != null && !(UiManager.instance?._popupLoading?.GameObject.ActiveInHierarchy ?? false),
         "timeUp" => UiManager.instance?._popupAdditionalTime?._isShow ?? false,
         "won" => GameManager._levelState == EnumLevelState.Completed && (UiManager.instance?._PopupWinGame?._isShow ?? false),
         "hint" => UiManager.instance?._popupHint?._isShow ?? false,

@@ -131,13 +131,12 @@ public abstract class Type_2_Level : LevelBase
         base.DeleteLevel();
     }
 
-    /// <summary>Plays the step's voice through the level sound player when no read-aloud screen takes it.</summary>
+    /// <summary>Speaks the step's voice line when no read-aloud screen takes it (silent until the line is made).</summary>
     public override void ShowAudioAndDescri(string? clip, string? desc)
     {
         base.ShowAudioAndDescri(clip, desc);
         if (ScreenHooks.ReadAloud != null || string.IsNullOrEmpty(clip)) return;
-        var file = World.GetService<VoiceLines>()?.FileFor(clip);
-        if (file != null) SoundMiniGame.instance?.PlayShot(file);
+        World.GetService<VoiceLines>()?.Speak(World, clip, AssetSo.Instance?.Sound ?? true);
     }
 
     public override void ShowHint() { }
