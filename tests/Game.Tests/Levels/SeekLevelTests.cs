@@ -46,7 +46,7 @@ public sealed class PlaythroughTests
         Assert.True(run.FirstLevel!.IsDestroyed);
         Assert.Contains(f.Ads.Interstitials, i => i.Where == AdsWhere.game_level_replay && i.Capping && i.Level == 1);
         var fresh = (Type_2_Level)LevelManager._currentObjLevel!;
-        Assert.Equal(180, fresh.currentTime);
+        Assert.InRange(fresh.currentTime, 175, 180); // a fresh countdown (it ticks while the curtain finishes opening)
         Assert.Equal(0, fresh.numberObj);
         Assert.Equal($"0/{objects}", fresh.CollectionText);
         Assert.False(f.UI._popupAdditionalTime!._isShow);
