@@ -112,7 +112,11 @@ public static class PresentationShowcase
 
         // ---- the interface --------------------------------------------------------------------------------
         var canvas = UiFactory.Canvas(world, "Canvas");
-        var root = canvas.Transform;
+        // The layout is 540 x 960, centred at the top of whatever shape the screen has.
+        var frameRt = world.CreateObject("Frame", canvas.Transform).AddComponent<RectTransform>();
+        frameRt.AnchorMin = frameRt.AnchorMax = new Vector2(0.5f, 1f); frameRt.Pivot = new Vector2(0.5f, 1f);
+        frameRt.SizeDelta = new Vector2(540, 960); frameRt.AnchoredPosition = Vector2.Zero;
+        var root = frameRt.Transform;
         var ink = palette.Get("text", new Color(0.23f, 0.14f, 0.08f));
         var titleBar = UiFactory.Image(root, "Title Bar", 10, 8, 520, 50, palette.Get("accent", Color.White), UiFactory.Panel(520, 50, 18));
         var title = UiFactory.Text(titleBar.Transform, "Title", "Presentation showcase", 28, Color.White);
@@ -161,7 +165,7 @@ public static class PresentationShowcase
 
         var driver = world.CreateObject("Showcase").AddComponent<ShowcaseDriver>();
         driver.Ring = ring; driver.RingText = ringText; driver.Bar = bar; driver.Ghost = ghost; driver.Sky = sky;
-        driver.VolumeLabel = volumeLabel; driver.Music = music;
+        driver.VolumeLabel = volumeLabel; driver.Music = music; driver.Canvas = canvas;
 
         play.OnClick.AddListener(() => { sfx.PlayOneShot(pop); burst.Play(); });
         toggle.OnValueChanged.AddListener(on => { sfx.PlayOneShot(click); music.Mute = !on; });
@@ -187,6 +191,7 @@ public sealed class ShowcaseDriver : Component
     internal UiText RingText = null!, VolumeLabel = null!;
     internal SpriteRenderer Ghost = null!, Sky = null!;
     internal AudioSource Music = null!;
+    internal Canvas Canvas = null!;
     Vector3 _ghostHome;
 
     protected internal override void Start() => _ghostHome = Ghost.Transform.LocalPosition;
@@ -195,6 +200,9 @@ public sealed class ShowcaseDriver : Component
 
     protected internal override void Update()
     {
+        // Narrow screens keep the layout's width, wide ones its height (the layout is placed from the top-left).
+        var screen = World.GetService<Screen>();
+        Canvas.MatchWidthOrHeight = screen != null && screen.Aspect > 0.5625f ? 1f : 0f;
         float t = (float)Clock.Time;
         // A 60-second countdown that starts at two thirds so the ring shows its radial fill.
         float left = 60f - (20f + t) % 60f;
