@@ -103,7 +103,10 @@ public static class PresentationShowcase
         burst.StartColor = palette.Get("blush", new Color(1, 0.4f, 0.6f)); burst.EndColor = palette.Get("accent", new Color(0.2f, 0.5f, 1f)).WithAlpha(0);
 
         // A twinkling star driven by a frame animator.
-        var twinkle = Sprite("Twinkle", "demo/key", new Vector2(40, 95), 0.35f, "Effects");
+        var twinkle = world.CreateObject("Twinkle").AddComponent<SpriteRenderer>();
+        twinkle.Transform.LocalPosition = new Vector3(ScreenToWorld(new Vector2(40, 95)), 0);
+        twinkle.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1);
+        twinkle.SortingLayerName = "Effects";
         twinkle.Sprite = ProceduralShapes.Star;
         twinkle.Color = palette.Get("gold", Color.White);
         var anim = twinkle.GameObject.AddComponent<FrameAnimator>();
@@ -192,9 +195,13 @@ public sealed class ShowcaseDriver : Component
     internal SpriteRenderer Ghost = null!, Sky = null!;
     internal AudioSource Music = null!;
     internal Canvas Canvas = null!;
-    Vector3 _ghostHome;
+    Vector3 _ghostHome, _skyHome;
 
-    protected internal override void Start() => _ghostHome = Ghost.Transform.LocalPosition;
+    protected internal override void Start()
+    {
+        _ghostHome = Ghost.Transform.LocalPosition;
+        _skyHome = Sky.Transform.LocalPosition;
+    }
 
     internal void SetVolumeLabel(float v) => VolumeLabel.Value = s_volume[Math.Clamp((int)MathF.Round(v * 100), 0, 100)];
 
@@ -211,6 +218,7 @@ public sealed class ShowcaseDriver : Component
         Bar.FillAmount = 0.35f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.8f));
         Ghost.Transform.LocalPosition = _ghostHome + new Vector3(0, 0.08f * MathF.Sin(t * 2f), 0);
         Ghost.Alpha = 0.5f + 0.1f * MathF.Sin(t * 1.3f);
-        Sky.Transform.LocalPosition = new Vector3(Sky.Transform.LocalPosition.X, Sky.Transform.LocalPosition.Y, 0);
+        // The night sky drifts behind the round window; the mask keeps it inside.
+        Sky.Transform.LocalPosition = _skyHome + new Vector3(0.12f * MathF.Sin(t * 0.5f), 0, 0);
     }
 }
