@@ -144,6 +144,17 @@ public class SimulatedNetworkTests : AdsWorldTest
     }
 
     [Fact]
+    public void A_failing_banner_never_shows_and_is_loaded_again_every_one_and_a_half_seconds()
+    {
+        Start("fail=banner,latency=0.1");
+        Host.RunSeconds(5f);
+        Assert.False(_net.BannerVisible);
+        Assert.Equal(ads_status.load_failed, _ads.adapter!.banner_status);
+        int loads = _net.Trace.Count(t => t == "load banner Smart");
+        Assert.InRange(loads, 3, 4);                        // first load, then one every 1.5 s + latency
+    }
+
+    [Fact]
     public void A_failed_start_never_loads_anything()
     {
         Start("fail=init,latency=0");
