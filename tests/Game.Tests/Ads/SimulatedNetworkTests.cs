@@ -242,6 +242,25 @@ public class AdsSettingsAndSinkTests
     }
 
     [Fact]
+    public void A_full_event_file_moves_aside_and_a_new_one_starts()
+    {
+        var dir = Directory.CreateTempSubdirectory("ads-rotate");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a.jsonl");
+            var sink = new AnalyticsEventSink(path) { MaxBytes = 400 };
+            for (int i = 0; i < 8; i++) sink.LogEvent("e" + i, new[] { Parameter.Of("n", i) });
+            var current = File.ReadAllLines(path);
+            var previous = File.ReadAllLines(path + ".1");
+            Assert.True(new FileInfo(path).Length <= 400);
+            Assert.EndsWith("\"e7\",\"values\":{\"n\":7}}", current[^1]);
+            Assert.All(previous.Concat(current), l => JsonDocument.Parse(l).Dispose());   // whole lines only
+            Assert.Equal(8, sink.Events.Count);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void An_unwritable_event_file_is_logged_once_and_events_stay_in_memory()
     {
         var log = new MemoryLog();
