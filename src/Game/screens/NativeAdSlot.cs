@@ -1,4 +1,3 @@
-using System.Collections;
 using Game.Core;
 using Platform.Core;
 using Platform.Ui;
@@ -26,7 +25,7 @@ public interface INativeAdSource
     void Load(Component owner, Action<NativeAdContent> loaded, Action failed);
 }
 
-/// <summary>House ads of the desktop stand-in: a load fills after a second of real time, alternating two ads.</summary>
+/// <summary>House ads of the desktop stand-in, alternating two ads; a slot shows one a second after asking.</summary>
 public sealed class HouseNativeAdSource : INativeAdSource
 {
     static readonly NativeAdContent[] s_ads =
@@ -35,19 +34,8 @@ public sealed class HouseNativeAdSource : INativeAdSource
         new("ads/house_chest", "Treasure Tales", "Open chests, find gems, tell your friends."),
     };
     int _next;
-    public float LatencySeconds { get; set; } = 1f;
 
-    public void Load(Component owner, Action<NativeAdContent> loaded, Action failed)
-    {
-        var ad = s_ads[_next++ % s_ads.Length];
-        owner.StartRoutine(Deliver(ad, loaded));
-    }
-
-    IEnumerator Deliver(NativeAdContent ad, Action<NativeAdContent> loaded)
-    {
-        yield return new WaitForSecondsRealtime(LatencySeconds);
-        loaded(ad);
-    }
+    public void Load(Component owner, Action<NativeAdContent> loaded, Action failed) => loaded(s_ads[_next++ % s_ads.Length]);
 }
 
 /// <summary>
@@ -70,7 +58,10 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
     public UiText? AdDescription;
     /// <summary>The card's touch area.</summary>
     public Image? Touch;
-    NativeAdContent? _ad;
+    NativeAdContent? _ad, _arriving;
+    double _arriveAt, _cooldownUntil;
+    /// <summary>Real seconds between an ad's arrival from the source and its display (network latency).</summary>
+    public float LatencySeconds { get; set; } = 1f;
     public int Requests { get; private set; }
     public bool HasAd => loaded || _hadSet;
 
@@ -81,14 +72,18 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
     {
         if (_hadSet || _called) return;
         Requests++;
-        Source.Load(this, ad => { loaded = true; _ad = ad; }, () => loaded = false);
+        double now = World.Clock.UnscaledTime;
         _called = true;
         _countRetry++;
-        Invoke("cooldown", () => _called = false, MathF.Pow(2, Math.Min(6, _countRetry)), ignoreTimeScale: true);
+        _cooldownUntil = now + Math.Pow(2, Math.Min(6, _countRetry));
+        Source.Load(this, ad => { _arriving = ad; _arriveAt = World.Clock.UnscaledTime + LatencySeconds; }, () => loaded = false);
     }
 
     protected override void Update()
     {
+        double now = World.Clock.UnscaledTime;
+        if (_called && now >= _cooldownUntil) _called = false;
+        if (_arriving != null && now >= _arriveAt) { _ad = _arriving; _arriving = null; loaded = true; }
         if (_hadSet || !loaded || _ad == null) return;
         _hadSet = true;
         if (AdIcon != null) AdIcon.Sprite = ScreenKit.Sprite(World, _ad.Icon, "ui/icon_star");
