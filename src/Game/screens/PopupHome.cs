@@ -31,6 +31,7 @@ public sealed class PopupHome : PopupBase, IHomeScreen
     protected override void OnCreate()
     {
         GameEvent.onNotifyDaily += OnNotifyDaily;
+        EnsureTimers();
         _btnSetting?.onClick.AddListener(OnClickSetting);
         _btnUnlockAllLv?.onClick.AddListener(OnClickUnlockAllLv);
         _btnDaily?.onClick.AddListener(OnClickDaily);
@@ -43,7 +44,6 @@ public sealed class PopupHome : PopupBase, IHomeScreen
     IEnumerator FirstFrame()
     {
         yield return new WaitUntil(() => InitGame.loadComplete || InitGame.config_loaded);
-        EnsureTimers();
         UnlockLevelManager.instance?.CheckUnlockAll();
         RewardManager.Instance?.CheckRw();
     }
