@@ -23,8 +23,14 @@ public static class Program
         // The first flag that names a command picks it; with none, the game itself runs.
         foreach (var arg in args)
         {
-            var cmd = commands.FirstOrDefault(c => c.Flag == arg);
+            var named = commands.Where(c => c.Flag == arg).ToList();
+            if (named.Count == 0) continue;
+            var value = options.Value(arg);
+            var cmd = named.FirstOrDefault(c => c.Subcommand != null && c.Subcommand == value)
+                ?? named.FirstOrDefault(c => c.Subcommand == null);
             if (cmd != null) return cmd.Run(options);
+            Console.Error.WriteLine($"Unknown {arg} '{value}'. Known: {string.Join(", ", named.Select(c => c.Subcommand))}.");
+            return 2;
         }
         var game = commands.FirstOrDefault(c => c.Flag == "--game");
         if (game != null) return game.Run(options);

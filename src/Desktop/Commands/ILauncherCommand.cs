@@ -8,6 +8,11 @@ public interface ILauncherCommand
 {
     /// <summary>The flag that selects this command.</summary>
     string Flag { get; }
+    /// <summary>
+    /// For flags shared by several commands ("--demo rigs", "--demo presentation"): the value after the flag that
+    /// picks this one. Null: the flag alone picks it.
+    /// </summary>
+    string? Subcommand => null;
     /// <summary>One line for --help.</summary>
     string Help { get; }
     /// <summary>Runs the command with every argument of the launcher; returns the process exit code.</summary>

@@ -46,12 +46,8 @@ public sealed class AdsAdapter : Component, IAdsAdapter
     /// </summary>
     public static Func<bool>? AnalyticsClientStarted { get; set; }
 
-    internal static bool IsDebugBuild =>
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    /// <summary>Release builds switch the engine's log off in <see cref="Awake"/>; tests that read the log turn this on.</summary>
+    internal static bool IsDebugBuild { get; set; } = Logging.IsDebugBuild;
 
     ILog Log => World.Log;
 

@@ -31,9 +31,9 @@ public static class GameBoot
     {
         GameStatics.ResetForNewRun();
         if (o.Log != null) world.Log = o.Log;
-        var prefs = o.Preferences ?? FilePreferences.InFolder(new DataFolder(), world.Log);
+        IPreferences prefs = o.Preferences ?? FilePreferences.InFolder(new DataFolder(), world.Log);
         PrefData.Store = prefs;
-        world.SetService(prefs);
+        world.SetService<IPreferences>(prefs);
         if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
         if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
         world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
@@ -49,6 +49,7 @@ public static class GameBoot
         {
             world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
         }
+        world.SetService(new Platform.Templates.TemplateLibrary(o.DataRoot, log: world.Log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews, Panels = o.Panels });
         if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
     }

@@ -75,17 +75,25 @@ public static class GameScenes
         asset.AddComponent(new AssetSo { DataListLevel = catalogue });
 
         var sounds = w.CreateObject("Sounds");
-        w.CreateObject("SoundHome", sounds.Transform).AddComponent(new SoundHome
+        var homeGo = w.CreateObject("SoundHome", sounds.Transform);
+        var levelGo = w.CreateObject("SoundMiniGame", sounds.Transform);
+        var music = Source(homeGo, "Music");
+        music.Loop = true;
+        music.Clip = "music";
+        homeGo.AddComponent(new SoundHome
         {
-            soundSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource() },
-            loopSources = new IGameAudioSource[] { new SilentAudioSource() },
-            musicSource = new SilentAudioSource(),
+            soundSources = new[] { Source(homeGo, "Shot1"), Source(homeGo, "Shot2") },
+            loopSources = new[] { Source(homeGo, "Loop1") },
+            musicSource = music,
+            _onWin = "win", _onLose = "lose", _onTimeUp = "timeup", _onShoot = "shutter",
+            _onSwipe = "swipe", _onclick = "click", _onclick_2 = "click2", _onFound = "found",
         });
-        w.CreateObject("SoundMiniGame", sounds.Transform).AddComponent(new SoundMiniGame
+        levelGo.AddComponent(new SoundMiniGame
         {
-            soundSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource(), new SilentAudioSource() },
-            loopSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource(), new SilentAudioSource() },
+            soundSources = new[] { Source(levelGo, "Shot1"), Source(levelGo, "Shot2"), Source(levelGo, "Shot3") },
+            loopSources = new[] { Source(levelGo, "Loop1"), Source(levelGo, "Loop2"), Source(levelGo, "Loop3") },
         });
+        if (o.WithViews && PrefData.IsMusicOn) SoundHome.instance?.PlayMusicSource("music", 0.5f);
 
         var levelManager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
         w.CreateObject("InputManager").AddComponent<InputManager>();
@@ -120,6 +128,10 @@ public static class GameScenes
 
         w.CreateObject("GameManager").AddComponent(new GameManager { _levelManager = levelManager, mainCamera = cam });
     }
+
+    /// <summary>An audio source on its own child object, as the sound players use it.</summary>
+    static IGameAudioSource Source(GameObject owner, string name)
+        => new EngineAudioSource(owner.World.CreateObject(name, owner.Transform).AddComponent<Platform.Audio.AudioSource>());
 
     static PopupBase Panel<T>(World w, GameObject canvas, string name, bool hasMRec = false) where T : PopupBase, new()
     {

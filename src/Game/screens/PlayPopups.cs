@@ -43,7 +43,7 @@ public sealed class PopupHint : PopupBase, IHintScreen
         ScreenKit.Picture(main.Transform, "Icon", "ui/icon_hint_bulb", 0.5f, 1, 110, 110, 0, -120);
         var text = ScreenKit.Label(main.Transform, "TxtDescribes", null, 28, 0.5f, 0.5f, 370, 130, 0, -30);
         var (ok, _) = ScreenKit.WideButton(main.Transform, "BtnOk", "green", "OK", null, 0.5f, 0, 200, 80, 0, 62);
-        var p = new PopupHint { _txtDescribes = text, _btnOk = ok, _main = main.Transform, _hasCloseButton = true };
+        var p = new PopupHint { _txtDescribes = text, _btnOk = ok, _main = main.Transform };
         go.AddComponent(p);
         return p;
     }

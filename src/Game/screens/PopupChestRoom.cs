@@ -52,7 +52,7 @@ public sealed class PopupChestRoom : PopupBase
 
     protected override void OnCreate()
     {
-        _btnCloseRoom?.onClick.AddListener(OnCloseClicked);
+        _btnCloseRoom?.onClick.AddListener(Hide);
         btnGetKey?.onClick.AddListener(OnClickVideoGetKey);
         if (_txtGetKey != null)
             _txtGetKey.Value = GameText.Get("Get").Replace("{0}", "+" + numberKey.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace(".", "", StringComparison.Ordinal);
@@ -236,7 +236,7 @@ public sealed class PopupChestRoom : PopupBase
         bg.RaycastTarget = true;
         var ribbon = ScreenKit.Picture(t, "Ribbon", "ui/title_ribbon", 0.5f, 1, 420, 104, 0, -80, preserve: false);
         ScreenKit.Caption(ribbon.Transform, "Title", "ChestRoom_Title", 34, 0.5f, 0.5f, 300, 56, 0, 9);
-        var p = new PopupChestRoom { _noAnimation = true, _hasCloseButton = true };
+        var p = new PopupChestRoom { _noAnimation = true };
         var grid = ScreenKit.Node(t, "Chests", 0.5f, 0.5f, 480, 480, 0, 40);
         var chests = new UiBtnChestRoom[9];
         for (int i = 0; i < 9; i++) chests[i] = UiBtnChestRoom.Build(grid.Transform, i % 3, i / 3);

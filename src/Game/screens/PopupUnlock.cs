@@ -13,14 +13,14 @@ namespace Game.Screens;
 public sealed class PopupUnlockLv : PopupBase
 {
     public UiText? _txtAdCounter;
-    public ButtonEffectLogic? _btnUnlockLv, _btnLockAllLv, _btnClose;
+    public ButtonEffectLogic? _btnUnlockLv, _btnLockAllLv, _btnCloseLv;
     public ElementMiniGameBtn? _currentElementGame;
 
     protected override void OnCreate()
     {
         _btnUnlockLv?.onClick.AddListener(OnClickUnlockLv);
         _btnLockAllLv?.onClick.AddListener(OnClickUnlockAllLv);
-        _btnClose?.onClick.AddListener(OnCloseClicked);
+        _btnCloseLv?.onClick.AddListener(Hide);
     }
 
     public override void Show(object? data)
@@ -84,7 +84,7 @@ public sealed class PopupUnlockLv : PopupBase
         var (all, _) = ScreenKit.WideButton(main.Transform, "BtnUnlockAll", "primary", "UnlockAll", "ui/icon_unlock_all", 0.5f, 0, 330, 80, 0, 76);
         var counter = ScreenKit.Label(main.Transform, "TxtAdCounter", null, 22, 0.5f, 0, 200, 30, 0, 20);
         var close = ScreenKit.RoundButton(main.Transform, "BtnClose", "ui/icon_close", 1, 1, 64, -16, -16);
-        var p = new PopupUnlockLv { _txtAdCounter = counter, _btnUnlockLv = one, _btnLockAllLv = all, _btnClose = close, _main = main.Transform, _hasCloseButton = true };
+        var p = new PopupUnlockLv { _txtAdCounter = counter, _btnUnlockLv = one, _btnLockAllLv = all, _btnCloseLv = close, _main = main.Transform };
         go.AddComponent(p);
         return p;
     }
@@ -100,12 +100,12 @@ public sealed class PopupUnlockAllLv : PopupBase
     public static int _adCounter;
     public static int _requiredAdViews = 3;
     public UiText? _txtAdCounter;
-    public ButtonEffectLogic? _btnAds, _btnClose;
+    public ButtonEffectLogic? _btnAds, _btnCloseAll;
 
     protected override void OnCreate()
     {
         _btnAds?.onClick.AddListener(OnClickAds);
-        _btnClose?.onClick.AddListener(OnCloseClicked);
+        _btnCloseAll?.onClick.AddListener(Hide);
     }
 
     public static string CounterText() => string.Format(CultureInfo.InvariantCulture, "({0}/{1})", _adCounter, _requiredAdViews);
@@ -165,7 +165,7 @@ public sealed class PopupUnlockAllLv : PopupBase
         var text = ScreenKit.Label(main.Transform, "TxtAdCounter", null, 27, 0.5f, 0.5f, 380, 120, 0, -10);
         var (ads, _) = ScreenKit.WideButton(main.Transform, "BtnAds", "green", "Watch", "ui/icon_ad_video", 0.5f, 0, 300, 88, 0, 70);
         var close = ScreenKit.RoundButton(main.Transform, "BtnClose", "ui/icon_close", 1, 1, 64, -16, -16);
-        var p = new PopupUnlockAllLv { _txtAdCounter = text, _btnAds = ads, _btnClose = close, _main = main.Transform, _hasCloseButton = true };
+        var p = new PopupUnlockAllLv { _txtAdCounter = text, _btnAds = ads, _btnCloseAll = close, _main = main.Transform };
         go.AddComponent(p);
         return p;
     }

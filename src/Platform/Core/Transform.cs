@@ -76,6 +76,8 @@ public sealed class Transform
         return Vector2.Transform(world, inv);
     }
 
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
     /// <summary>Moves by a world-space offset.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 

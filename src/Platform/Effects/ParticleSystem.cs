@@ -64,10 +64,20 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     public void Seed(int seed) => _rng = new Random(seed);
 
+    bool _begun;
+
     protected internal override void OnEnable()
     {
         RenderSystem.Of(World).Register(this);
-        if (PlayOnAwake && !_playing && _count == 0) Play();
+        // Re-enabling restarts an auto-playing emitter; the first start waits for Start so settings made
+        // right after adding the component count.
+        if (_begun && PlayOnAwake && !_playing) Play();
+    }
+
+    protected internal override void Start()
+    {
+        _begun = true;
+        if (PlayOnAwake && !_playing) Play();
     }
 
     protected internal override void OnDisable() => RenderSystem.Of(World).Unregister(this);

@@ -1,8 +1,8 @@
 namespace Platform.Rendering;
 
 /// <summary>
-/// Finds the read-only game data folder (catalogue, art, texts): the BRAINYBITS_DATA_ROOT variable when set,
-/// otherwise the first folder named "data" holding an "art" folder found walking up from the application folder.
+/// Finds the read-only game data folder (catalogue, art, texts) through the core's <see cref="Platform.Core.DataRoot"/>,
+/// falling back to the first folder named "data" holding an "art" folder found walking up from the application folder.
 /// </summary>
 public static class AssetPaths
 {
@@ -13,7 +13,7 @@ public static class AssetPaths
     {
         get
         {
-            lock (s_lock) return s_root ??= Locate(AppContext.BaseDirectory);
+            lock (s_lock) return s_root ??= Platform.Core.DataRoot.TryFind() ?? Locate(AppContext.BaseDirectory);
         }
         set { lock (s_lock) s_root = value; }
     }

@@ -29,6 +29,28 @@ public sealed class Picture
         return true;
     }
 
+    /// <summary>
+    /// A sprite showing this picture (pivot at the centre, <paramref name="pixelsPerUnit"/> pixels per world unit).
+    /// When the picture is filled again, call <see cref="Sprite.Invalidate"/> on the sprite to show the new pixels.
+    /// </summary>
+    public Sprite ToSprite(string name = "photo", float pixelsPerUnit = 100f)
+        => new(name, Width / pixelsPerUnit, Height / pixelsPerUnit, pixelsPerUnit, _ =>
+        {
+            var bmp = SvgRasterizer.NewBitmap(Width, Height);
+            var px = bmp.GetPixelSpan();
+            unsafe
+            {
+                fixed (byte* dst = px)
+                {
+                    for (int i = 0, j = 0; i < Rgb.Length; i += 3, j += 4)
+                    {
+                        dst[j] = Rgb[i]; dst[j + 1] = Rgb[i + 1]; dst[j + 2] = Rgb[i + 2]; dst[j + 3] = 255;
+                    }
+                }
+            }
+            return bmp;
+        }) { IsDynamic = true };
+
     /// <summary>Writes the picture as a PNG (through a temporary file, so a crash leaves no half file).</summary>
     public void SavePng(string path)
     {

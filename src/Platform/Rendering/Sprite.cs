@@ -45,7 +45,17 @@ public sealed class Sprite : ITextureSource
     public Vector2 Pivot { get; }
     public int PixelWidth => Math.Max(1, (int)MathF.Ceiling(Width * PixelsPerUnit));
     public int PixelHeight => Math.Max(1, (int)MathF.Ceiling(Height * PixelsPerUnit));
-    public int Version => 1;
+    int _version = 1;
+    public int Version => _version;
+    /// <summary>Pixels that change (photos): kept out of texture atlases and re-read after <see cref="Invalidate"/>.</summary>
+    public bool IsDynamic { get; init; }
+
+    /// <summary>Tells backends the pixels changed (a photo taken again into the same picture).</summary>
+    public void Invalidate()
+    {
+        ReleasePixels();
+        _version++;
+    }
 
     /// <summary>Local bounds (min, max) relative to the pivot, in world units.</summary>
     public (Vector2 Min, Vector2 Max) LocalBounds

@@ -23,6 +23,8 @@ public sealed class TemplateInstantiator
     public GameObject Instantiate(World world, Template template, Transform? parent = null)
     {
         var log = _log ?? world.Log;
+        if (template.Walk().Any(n => n.Node.Include != null))
+            log.Warning($"{template.File}: includes other templates that were not expanded; load it through a TemplateLibrary.");
         var objects = new Dictionary<TemplateNode, GameObject>();
         var root = Build(world, template.Root, parent, objects);
 

@@ -29,6 +29,11 @@ public sealed class TemplateLibrary
         Template? t = null;
         try { t = TemplateReader.Load(Core.DataRoot.Combine(DataRoot, key), key, errors); }
         catch (ArgumentException e) { errors.Add(new DataError(key, "", "", e.Message)); }
+        if (t != null)
+        {
+            _cache[key] = null; // an include of itself finds nothing instead of looping
+            t = TemplateIncludes.Expand(t, Get, errors);
+        }
         foreach (var e in errors) _log.Warning($"Template {e}");
         if (t == null) _log.Error($"Template {key} could not be loaded.");
         _cache[key] = t;

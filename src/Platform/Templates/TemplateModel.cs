@@ -69,6 +69,19 @@ public sealed class TemplateNode
     public Vector3 Scale { get; set; } = Vector3.One;
     public List<TemplateComponent> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
+    /// <summary>Another template (path under the data folder) whose tree this node stands for, or null.</summary>
+    public string? Include { get; set; }
+    /// <summary>The properties the file gave explicitly (an include keeps the included root's others).</summary>
+    public HashSet<string> Specified { get; } = new(StringComparer.Ordinal);
+
+    internal TemplateNode DeepClone()
+    {
+        var n = new TemplateNode { Name = Name, Tag = Tag, Layer = Layer, Active = Active, Position = Position, Rotation = Rotation, Scale = Scale, Include = Include };
+        n.Specified.UnionWith(Specified);
+        foreach (var c in Components) n.Components.Add(c.Clone());
+        foreach (var c in Children) n.Children.Add(c.DeepClone());
+        return n;
+    }
 }
 
 /// <summary>A component of a template object: its registered type name and its field values as JSON.</summary>
@@ -78,6 +91,13 @@ public sealed class TemplateComponent
     public bool Enabled { get; set; } = true;
     /// <summary>Field name to JSON value, in file order. References are objects of the form {"ref": "path"}.</summary>
     public List<KeyValuePair<string, JsonElement>> Fields { get; } = new();
+
+    internal TemplateComponent Clone()
+    {
+        var c = new TemplateComponent { Type = Type, Enabled = Enabled };
+        c.Fields.AddRange(Fields);
+        return c;
+    }
 }
 
 /// <summary>One problem found in the data: file, object path and field (when it concerns one), and what is wrong.</summary>

@@ -57,15 +57,18 @@ public static class TemplateReader
         if (el.TryGetProperty("name", out var nameEl) && nameEl.ValueKind == JsonValueKind.String) node.Name = nameEl.GetString()!;
         string path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
         void Err(string field, string msg) => errors.Add(new DataError(file, path, field, msg));
-        if (node.Name.Length == 0) Err("name", "every object needs a non-empty name");
-        else if (node.Name.Contains('/')) Err("name", "a name cannot contain '/'");
 
         foreach (var p in el.EnumerateObject())
         {
             var v = p.Value;
+            node.Specified.Add(p.Name);
             switch (p.Name)
             {
                 case "name": if (v.ValueKind != JsonValueKind.String) Err("name", "must be a string"); break;
+                case "template":
+                    if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0) node.Include = v.GetString()!.Replace('\\', '/');
+                    else Err("template", "must be the path of a template under the data folder");
+                    break;
                 case "tag": if (v.ValueKind == JsonValueKind.String) node.Tag = v.GetString()!; else Err("tag", "must be a string"); break;
                 case "layer": if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) && layer is >= 0 and < 32) node.Layer = layer; else Err("layer", "must be an integer from 0 to 31"); break;
                 case "active": if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = v.GetBoolean(); else Err("active", "must be true or false"); break;
@@ -93,6 +96,8 @@ public static class TemplateReader
                 default: Err(p.Name, "unknown property"); break;
             }
         }
+        if (node.Name.Length == 0 && node.Include == null) Err("name", "every object needs a non-empty name");
+        else if (node.Name.Contains('/')) Err("name", "a name cannot contain '/'");
         return node;
     }
 

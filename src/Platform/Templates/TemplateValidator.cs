@@ -84,9 +84,24 @@ public sealed class TemplateValidator
     {
         var errors = new List<DataError>();
         var t = TemplateReader.Parse(json, file, errors);
-        if (t != null) ValidateTemplate(t, dataRoot, errors);
+        if (t != null) ValidateTemplate(TemplateIncludes.Expand(t, Loader(dataRoot, new()), errors), dataRoot, errors);
         return errors;
     }
+
+    /// <summary>Parses included templates from the data folder (once each); their own errors are reported with their file.</summary>
+    static Func<string, Template?> Loader(string dataRoot, Dictionary<string, Template?> cache) => rel =>
+    {
+        if (cache.TryGetValue(rel, out var t)) return t;
+        var ignored = new List<DataError>();
+        try
+        {
+            var full = Core.DataRoot.Combine(dataRoot, rel);
+            t = File.Exists(full) ? TemplateReader.Load(full, rel, ignored) : null;
+        }
+        catch (ArgumentException) { t = null; }
+        cache[rel] = t;
+        return t;
+    };
 
     public void ValidateTemplate(Template t, string dataRoot, List<DataError> errors)
     {
@@ -167,13 +182,24 @@ public sealed class TemplateValidator
             ? Directory.EnumerateFiles(dataRoot, "*" + TemplateSuffix, SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToList()
             : new List<string>();
         if (!Directory.Exists(dataRoot)) errors.Add(new DataError(dataRoot, "", "", "data folder not found"));
+        var cache = new Dictionary<string, Template?>(StringComparer.Ordinal);
+        var loader = Loader(dataRoot, cache);
         foreach (var f in files)
         {
             var rel = Path.GetRelativePath(dataRoot, f).Replace('\\', '/');
             var t = TemplateReader.Load(f, rel, errors);
             if (t == null) continue;
-            templates.Add(t);
-            ValidateTemplate(t, dataRoot, errors);
+            cache[rel] = t;
+        }
+        foreach (var f in files)
+        {
+            var rel = Path.GetRelativePath(dataRoot, f).Replace('\\', '/');
+            if (cache[rel] is not { } t) continue;
+            var expanded = TemplateIncludes.Expand(t, loader, errors);
+            templates.Add(expanded);
+            var own = new List<DataError>();
+            ValidateTemplate(expanded, dataRoot, own);
+            errors.AddRange(own.Distinct());
         }
         var ctx = new DataCheckContext(dataRoot, templates, _registry, errors);
         foreach (var check in DataChecks) Run(() => check.Check(ctx), check, "", errors);

@@ -21,8 +21,10 @@ public static unsafe class LineBreaker
     /// <summary>The ICU version in use (e.g. 72), or 0 when breaks come from the fallback rules.</summary>
     public static int IcuVersion { get; private set; }
 
-    /// <summary>Forces the fallback rules (tests of the path used on machines without ICU).</summary>
-    public static bool ForceFallback { get; set; }
+    [ThreadStatic] static bool t_forceFallback;
+
+    /// <summary>Forces the fallback rules on this thread (tests of the path used on machines without ICU).</summary>
+    public static bool ForceFallback { get => t_forceFallback; set => t_forceFallback = value; }
 
     static void Probe()
     {

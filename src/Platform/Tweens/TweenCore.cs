@@ -341,6 +341,8 @@ internal sealed class TweenCore
     {
         child.Parent = this;
         child.SeqStart = at;
+        // A sequence dies with the first object one of its tweens is tied to (unless it was linked explicitly).
+        if (Link == null && child.Link != null) { Link = child.Link; LinkBehaviour = child.LinkBehaviour; }
         if (child.Loops < 0) { System.LogWarning("An endless tween inside a sequence plays one loop."); child.Loops = 1; }
         int i = Children.Count;
         while (i > 0 && Children[i - 1].SeqStart > at) i--;

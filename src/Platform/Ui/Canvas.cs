@@ -27,13 +27,46 @@ public sealed class Canvas : Component, IOverlayDrawable
     Screen ScreenInfo => World.GetService<Screen>() ?? s_screen;
     static readonly Screen s_screen = new();
 
+    /// <summary>
+    /// Screen space (the default) covers the screen; world space places a canvas of <see cref="WorldSize"/> canvas
+    /// units in the scene, centred on the object, 100 canvas units per world unit times the object's scale, drawn
+    /// after the world's sprites and seen through the main camera.
+    /// </summary>
+    public CanvasRenderMode RenderMode { get; set; }
+    /// <summary>Size of a world-space canvas in canvas units.</summary>
+    public Vector2 WorldSize { get; set; } = new(200, 100);
+
     /// <summary>Logical screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
         {
             var s = ScreenInfo;
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                var cam = RenderSystem.Of(World).MainCamera;
+                float ppu = s.Height / (2f * MathF.Max(0.0001f, cam?.OrthographicSize ?? 5f));
+                return ppu / 100f * Transform.LossyScale.X;
+            }
             return ComputeScale(new Vector2(s.Width, s.Height), ReferenceResolution, MatchWidthOrHeight);
+        }
+    }
+
+    /// <summary>Screen position of the canvas's bottom-left corner.</summary>
+    Vector2 BottomLeft
+    {
+        get
+        {
+            var s = ScreenInfo;
+            if (RenderMode != CanvasRenderMode.WorldSpace) return new Vector2(0, s.Height);
+            var cam = RenderSystem.Of(World).MainCamera;
+            var p = Transform.Position;
+            float size = cam?.OrthographicSize ?? 5f;
+            var c = cam != null ? cam.Transform.Position : Vector3.Zero;
+            float ppu = s.Height / (2f * MathF.Max(0.0001f, size));
+            var centre = new Vector2(s.Width * 0.5f + (p.X - c.X) * ppu, s.Height * 0.5f - (p.Y - c.Y) * ppu);
+            float k = ScaleFactor;
+            return centre + new Vector2(-WorldSize.X * 0.5f * k, WorldSize.Y * 0.5f * k);
         }
     }
 
@@ -46,19 +79,25 @@ public sealed class Canvas : Component, IOverlayDrawable
     /// <summary>Canvas size in canvas units.</summary>
     public Vector2 Size
     {
-        get { var s = ScreenInfo; float k = ScaleFactor; return new Vector2(s.Width / k, s.Height / k); }
+        get
+        {
+            if (RenderMode == CanvasRenderMode.WorldSpace) return WorldSize;
+            var s = ScreenInfo; float k = ScaleFactor; return new Vector2(s.Width / k, s.Height / k);
+        }
     }
+
+    bool _drawing; float _drawK; Vector2 _drawOrigin;
 
     public ScreenRect ToScreen(UiRect r)
     {
-        float k = ScaleFactor; var s = ScreenInfo;
-        return new ScreenRect(r.X * k, s.Height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
+        float k = _drawing ? _drawK : ScaleFactor; var o = _drawing ? _drawOrigin : BottomLeft;
+        return new ScreenRect(o.X + r.X * k, o.Y - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
     }
 
     public Vector2 ScreenToCanvas(Vector2 p)
     {
-        float k = ScaleFactor; var s = ScreenInfo;
-        return new Vector2(p.X / k, (s.Height - p.Y) / k);
+        float k = ScaleFactor; var o = BottomLeft;
+        return new Vector2((p.X - o.X) / k, (o.Y - p.Y) / k);
     }
 
     protected internal override void OnEnable()
@@ -86,8 +125,9 @@ public sealed class Canvas : Component, IOverlayDrawable
         Hits.Clear();
         var s = ScreenInfo;
         _ctx.Begin(frame, this, new ScreenRect(0, 0, s.Width, s.Height));
-        var root = GetComponent<RectTransform>();
-        DrawTree(GameObject, root != null ? new UiRect(0, 0, Size.X, Size.Y) : new UiRect(0, 0, Size.X, Size.Y), true);
+        _drawK = ScaleFactor; _drawOrigin = BottomLeft; _drawing = true;
+        try { DrawTree(GameObject, new UiRect(0, 0, Size.X, Size.Y), true); }
+        finally { _drawing = false; }
     }
 
     void DrawTree(GameObject go, UiRect rect, bool isRoot)
@@ -142,6 +182,8 @@ public sealed class Canvas : Component, IOverlayDrawable
         return null;
     }
 }
+
+public enum CanvasRenderMode : byte { ScreenSpace, WorldSpace }
 
 /// <summary>Clips the object's children to its rectangle (a scroll view's viewport).</summary>
 public sealed class RectMask : Component { }

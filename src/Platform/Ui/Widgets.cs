@@ -208,6 +208,7 @@ public sealed class ScrollView : Component, IUiDragHandler, IUiScrollHandler
             rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -y);
             y += rt.SizeDelta.Y + Spacing;
         }
+        _laidOutChildren = t.ChildCount;
         y += Padding - Spacing;
         Content.SizeDelta = new Vector2(Content.SizeDelta.X, MathF.Max(0, y));
         SetOffset(Content.AnchoredPosition);
@@ -248,8 +249,12 @@ public sealed class ScrollView : Component, IUiDragHandler, IUiScrollHandler
         Move(new Vector2(0, -wheel * WheelStep));
     }
 
+    int _laidOutChildren = -1;
+
     protected internal override void Update()
     {
+        // Children added or removed by other code are stacked again.
+        if (AutoLayout && Content != null && Content.Transform.ChildCount != _laidOutChildren) Layout();
         if (_dragging || _velocity == Vector2.Zero) return;
         float dt = Clock.UnscaledDeltaTime;
         Move(_velocity * dt);

@@ -38,7 +38,7 @@ public static class WindowHost
         var problem = DisplayProbe.Problem();
         if (problem != null)
         {
-            Console.Error.WriteLine($"Cannot open the game window: {problem}. Use --headless, or start an X server (for example Xvfb) and set DISPLAY.");
+            Console.Error.WriteLine($"Cannot open the game window: {problem}. Use a headless mode (see --help), or start an X server (for example Xvfb) and set DISPLAY.");
             return 3;
         }
         world ??= new World();

@@ -137,6 +137,7 @@ public abstract class AdsWorldTest
 
     protected AdsWorldTest()
     {
+        AdsAdapter.IsDebugBuild = true; // these tests read the log, which release builds switch off
         AdsAdapter.ResetStatics();
         VyrLogger.ResetStatics();
         AdFormatHooks.Reset();

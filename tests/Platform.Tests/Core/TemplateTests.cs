@@ -154,12 +154,17 @@ public class TemplateTests
     }
 
     [Fact]
-    public void The_data_folder_validates_clean_and_added_checks_report_too()
+    public void Added_checks_report_on_a_data_folder()
     {
+        // The engine's own data (the sample template and the text tables); game templates need the game's
+        // component types and are checked by --validate-data.
         var repoData = DataRoot.Find();
-        var result = new TemplateValidator().ValidateDataFolder(repoData);
+        var own = TestData.MakeDataRoot();
+        foreach (var f in Directory.GetFiles(Path.Combine(repoData, "i18n"))) File.Copy(f, Path.Combine(own, "i18n", Path.GetFileName(f)), true);
+        File.Copy(Path.Combine(repoData, "templates", "sample-room.template.json"), Path.Combine(own, "sample-room.template.json"));
+        var result = new TemplateValidator().ValidateDataFolder(own);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
-        Assert.True(result.FilesChecked >= 1);
+        Assert.Equal(1, result.FilesChecked);
 
         var dataRoot = TestData.MakeDataRoot();
         File.WriteAllText(Path.Combine(dataRoot, "a.template.json"), """{ "root": { "name": "R", "components": [ { "type": "TplDoor", "fields": { "Look": "ok" } } ] } }""");
@@ -168,6 +173,57 @@ public class TemplateTests
         v.TemplateChecks.Add(new NoDoorsCheck());
         var errors = v.ValidateDataFolder(dataRoot).Errors.Select(e => e.ToString()).ToList();
         Assert.Equal(new[] { "a.template.json: R: TplDoor: doors are not allowed here", "i18n/Thai.json: missing text table" }, errors);
+    }
+}
+
+[Collection("template journal")]
+public class TemplateIncludeTests
+{
+    [Fact]
+    public void An_included_template_keeps_its_inner_references_and_the_outer_one_reaches_into_it()
+    {
+        var root = TestData.MakeDataRoot();
+        Directory.CreateDirectory(Path.Combine(root, "props"));
+        File.WriteAllText(Path.Combine(root, "props", "drawer.template.json"), """
+            { "root": { "name": "Drawer", "tag": "Box", "position": [9, 9],
+                        "components": [ { "type": "TplDoor", "fields": { "Lock": { "ref": "Lock" }, "Hinges": [ { "ref": "." } ] } } ],
+                        "children": [ { "name": "Lock", "components": [ { "type": "TplLock" } ] } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "room.template.json"), """
+            { "root": { "name": "Room",
+                        "components": [ { "type": "TplDoor", "fields": { "Lock": { "ref": "Left/Lock" }, "Key": { "ref": "Right" } } } ],
+                        "children": [ { "name": "Left", "template": "props/drawer.template.json", "position": [1, 0] },
+                                      { "template": "props/drawer.template.json", "name": "Right",
+                                        "children": [ { "name": "Extra" } ] } ] } }
+            """);
+        Assert.True(new TemplateValidator().ValidateDataFolder(root).Ok);
+
+        var host = new HeadlessHost();
+        var lib = new TemplateLibrary(root);
+        var room = lib.Instantiate(host.World, "room.template.json")!;
+        var left = room.Transform.Find("Left")!;
+        var right = room.Transform.Find("Right")!;
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), left.LocalPosition);   // the node's own placement wins
+        Assert.Equal(new System.Numerics.Vector3(9, 9, 0), right.LocalPosition);  // else the included root's
+        Assert.Equal("Box", right.GameObject.Tag);
+        Assert.NotNull(right.Find("Extra"));
+        Assert.Same(left.Find("Lock")!.GameObject, left.GetComponent<TplDoor>()!.Lock!.GameObject);
+        Assert.Same(right.Find("Lock")!.GameObject, right.GetComponent<TplDoor>()!.Lock!.GameObject);
+        Assert.Same(right, right.GetComponent<TplDoor>()!.Hinges[0]);
+        Assert.Same(left.Find("Lock")!.GameObject, room.GetComponent<TplDoor>()!.Lock!.GameObject);
+    }
+
+    [Fact]
+    public void Missing_and_circular_includes_are_reported()
+    {
+        var root = TestData.MakeDataRoot();
+        File.WriteAllText(Path.Combine(root, "a.template.json"), """{ "root": { "name": "A", "children": [ { "name": "B", "template": "b.template.json" } ] } }""");
+        File.WriteAllText(Path.Combine(root, "b.template.json"), """{ "root": { "name": "B", "children": [ { "name": "A", "template": "a.template.json" } ] } }""");
+        File.WriteAllText(Path.Combine(root, "c.template.json"), """{ "root": { "name": "C", "template": "nope.template.json" } }""");
+        var errors = new TemplateValidator().ValidateDataFolder(root).Errors.Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.StartsWith("a.template.json: A/B/A: template: 'a.template.json' includes itself", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("b.template.json: B/A/B: template: 'b.template.json' includes itself", StringComparison.Ordinal));
+        Assert.Contains("c.template.json: C: template: included template 'nope.template.json' cannot be loaded", errors);
     }
 }
 

@@ -142,6 +142,13 @@ public class TweenTests
         Assert.False(onDisable.IsActive());
         Assert.True(killed);
         Assert.True(survives.IsActive()); // default: keeps playing while the object is off
+
+        var mover = w.CreateObject("Mover");
+        var seq = w.Tweens().Sequence().Append(mover.Transform.DoMoveX(1f, 1f)).AppendInterval(1f);
+        host.Step(2);
+        w.Destroy(mover);
+        host.Step(2);
+        Assert.False(seq.IsActive());
     }
 
     [Fact]

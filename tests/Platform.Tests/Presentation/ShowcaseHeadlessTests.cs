@@ -177,3 +177,44 @@ public class ShowcaseHeadlessTests
         Assert.Equal(height + 40 + list.Spacing, list.Content.SizeDelta.Y, 3);
     }
 }
+
+public class SoftwareCaptureTests
+{
+    [Fact]
+    public void Headless_capture_renders_the_scene_with_masks_and_interface_and_reuses_the_picture()
+    {
+        var host = new HeadlessHost();
+        host.World.SetService(new Screen());
+        PresentationShowcase.Build(host.World, new SpriteLibrary());
+        host.Step(3);
+        var capture = SoftwareScreenCapture.Of(host.World);
+        var shot = capture.Capture(0, 0, 540, 960);
+        Assert.False(shot.IsUniform());
+        // Inside the round mask the night sky shows; just outside it the daytime background does.
+        var inside = shot.GetPixel(455, 255);
+        Assert.True(inside.R < 90 && inside.B > inside.R, $"inside the mask {inside}");
+        var outside = shot.GetPixel(395, 170);
+        Assert.True(outside.R > 100, $"outside the mask {outside}");
+        // The title bar of the interface is drawn over the world.
+        var bar = shot.GetPixel(30, 30);
+        Assert.True(bar.B > 200 && bar.R < 100, $"title bar {bar}");
+        // A square region reuses a buffer of the same size.
+        var square = capture.Capture(0, 300, 540, 540);
+        Assert.Equal(shot.GetPixel(30, 330), square.GetPixel(30, 30));
+        Assert.Same(square, capture.Capture(0, 100, 540, 540, square));
+        Assert.Equal(shot.GetPixel(30, 130), square.GetPixel(30, 30));
+        // A photo becomes a sprite at 100 px per unit; taking it again into the same picture shows the new pixels.
+        var photo = square.ToSprite();
+        Assert.Equal(new System.Numerics.Vector2(5.4f, 5.4f), photo.Size);
+        var px = photo.Rasterize()!.GetPixel(30, 30);
+        Assert.Equal(square.GetPixel(30, 30), (px.Red, px.Green, px.Blue));
+        int v = photo.Version;
+        capture.Capture(0, 400, 540, 540, square);
+        photo.Invalidate();
+        Assert.NotEqual(v, photo.Version);
+        px = photo.Rasterize()!.GetPixel(30, 30);
+        Assert.Equal(shot.GetPixel(30, 430), (px.Red, px.Green, px.Blue));
+        var dump = Environment.GetEnvironmentVariable("BRAINYBITS_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(dump)) shot.SavePng(Path.Combine(dump, "headless-showcase.png"));
+    }
+}

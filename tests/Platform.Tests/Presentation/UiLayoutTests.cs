@@ -93,3 +93,34 @@ public class UiLayoutTests
     public void Canvas_scale_matches_width_height_or_a_blend(int w, int h, float match, float expected)
         => Assert.Equal(expected, Canvas.ComputeScale(new Vector2(w, h), new Vector2(540, 960), match), 4);
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void A_world_space_canvas_follows_its_object_through_the_camera_and_takes_taps_there()
+    {
+        var world = new Platform.Core.World();
+        world.SetService(new Platform.Core.Screen());
+        var renderer = new NullRenderer();
+        world.SetService<IRenderer>(renderer);
+        world.CreateObject("cam").AddComponent<Camera>().OrthographicSize = 4.8f;     // 100 px per unit
+        var canvas = UiFactory.Canvas(world, "meter");
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldSize = new Vector2(200, 50);
+        canvas.Transform.LocalPosition = new Vector3(1, 2, 0);                       // screen (370, 280)
+        var bar = UiFactory.Image(canvas.Transform, "bar", 0, 0, 200, 50, Color.White);
+        world.Step(1 / 60f);
+        Near(new ScreenRect(270, 255, 200, 50), bar.RectTransform.ScreenRect);
+        var hit = world.Service<Platform.Input.IUiHitTest>();
+        Assert.True(hit.IsOverUi(new Vector2(370, 280)));
+        Assert.False(hit.IsOverUi(new Vector2(370, 320)));
+        canvas.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        world.Step(1 / 60f);
+        Near(new ScreenRect(320, 267.5f, 100, 25), bar.RectTransform.ScreenRect);
+    }
+
+    static void Near(ScreenRect e, ScreenRect a)
+    {
+        Assert.Equal(e.X, a.X, 3); Assert.Equal(e.Y, a.Y, 3); Assert.Equal(e.Width, a.Width, 3); Assert.Equal(e.Height, a.Height, 3);
+    }
+}
