@@ -5,7 +5,7 @@ using Parvon;
 // A game stand-in for the kill test: it sends messages, moves them to storage (as when the app stops),
 // brings them back and lets the batch upload run, over and over, until the parent kills it.
 // Lines on standard output tell the parent what is happening:
-//   POOL <n>          the data pool loaded with n filler keys
+//   POOL <n>          the data pool loaded with n filler keys (FILLED: the first run saved them)
 //   SENT <uuids>      messages handed to the SDK
 //   SAVING / DURABLE <uuids>   a stop is saving / has saved the queue (those messages are on disk)
 //   FLUSHING / FLUSHED         a batch upload is starting / has emptied the queue
@@ -31,7 +31,11 @@ var filler = 0;
 for (var i = 0; i < Filler; i++) if (pool.HasKey("filler_" + i)) filler++;
 Console.WriteLine("POOL " + filler + " " + pool.Count);
 if (filler == 0)
+{
     for (var i = 0; i < Filler; i++) pool.Save("filler_" + i, new string('x', 120) + i);
+    pool.SaveData();
+    Console.WriteLine("FILLED");
+}
 
 var service = LogSendService.Instance;
 

@@ -18,6 +18,18 @@ public class DataStoreTests
     }
 
     [Fact]
+    public void Without_a_data_folder_the_pool_lives_in_memory_and_writes_nothing()
+    {
+        using var sdk = new Sdk(start: false);
+        var cwd = Environment.CurrentDirectory;
+        var existed = Directory.Exists(Path.Combine(cwd, "data", "Sdk"));
+        PDataPool.Instance.Save("k", 1);
+        Assert.False(PDataPool.Instance.SaveData());
+        Assert.Equal(1, PDataPool.Instance.GetOrDefault("k", 0));
+        Assert.Equal(existed, Directory.Exists(Path.Combine(cwd, "data", "Sdk")));
+    }
+
+    [Fact]
     public void Pool_file_members_with_null_values_are_dropped_when_loading()
     {
         using var sdk = new Sdk(start: false);

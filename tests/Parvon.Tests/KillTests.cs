@@ -87,6 +87,7 @@ public class KillTests(ITestOutputHelper output)
         var sent = new HashSet<string>();
         var durable = new HashSet<string>();
         int tornWrites = 0, betweenRenames = 0;
+        var filled = false; // the filler keys are on disk once the first run has saved them
         var kinds = new Dictionary<string, int> { ["any time"] = 0, ["during a save"] = 0, ["during a flush"] = 0 };
         try
         {
@@ -94,7 +95,7 @@ public class KillTests(ITestOutputHelper output)
             {
                 using var child = new Child(dll, folder, collector.Url, "run");
                 var pool = child.WaitFor(l => l.StartsWith("POOL ", StringComparison.Ordinal)).Split(' ');
-                if (trial > 0) Assert.Equal(Filler.ToString(), pool[1]);
+                if (filled) Assert.Equal(Filler.ToString(), pool[1]);
                 switch (trial % 3)
                 {
                     case 0:
@@ -115,10 +116,11 @@ public class KillTests(ITestOutputHelper output)
                 child.Kill();
                 var poolFile = Path.Combine(folder, "data", "Sdk", "Data.txt");
                 if (File.Exists(poolFile + ".tmp")) tornWrites++;
-                if (!File.Exists(poolFile) && trial > 0) betweenRenames++;
+                if (!File.Exists(poolFile) && File.Exists(poolFile + ".bak")) betweenRenames++;
                 lock (child.All)
                     foreach (var line in child.All)
                     {
+                        if (line == "FILLED" || line.StartsWith("DURABLE ", StringComparison.Ordinal)) filled = true;
                         if (line.StartsWith("SENT ", StringComparison.Ordinal)) sent.UnionWith(line[5..].Split(','));
                         if (line.StartsWith("DURABLE ", StringComparison.Ordinal)) durable.UnionWith(line[8..].Split(','));
                     }

@@ -163,7 +163,7 @@ public class UploadTests
 
         collector.BatchMode = CollectorMode.Ok;
         NextFlush(sdk, collector);
-        Assert.Equal(0, LogSendService.Instance.Count);
+        Assert.Empty(PendingMessages());
         Assert.Equal(4, collector.Accepted.Count(m => Name(m) == "m"));
     }
 
@@ -217,7 +217,7 @@ public class UploadTests
         var names = collector.AcceptedUuids;
         Assert.Equal(names.Count, names.Distinct().Count());
         Assert.Equal(7, collector.Accepted.Count(m => Name(m) is "old" or "during"));
-        Assert.Equal(0, LogSendService.Instance.Count);
+        Assert.Empty(PendingMessages());
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public class UploadTests
         Assert.Contains("p_sdk_property_data", line);
         Assert.DoesNotContain(log.deviceId, line);
         Assert.DoesNotContain("advertisingId", line);
-        Assert.Equal(0, LogSendService.Instance.Count);
+        Assert.Empty(PendingMessages());
     }
 
     [Fact]
@@ -306,12 +306,12 @@ public class UploadTests
         var running = LogSendService.SendSingle(new DataWrapper(new PPropertyLog("single", "1", 0)));
         running.Join();
         Assert.Single(PendingMessages());
-        var before = LogSendService.Instance.Count;
-
         sdk.Host.Stop(); // the session and "GameStop" messages go out on their own threads, and fail
         sdk.Until(() => collector.SingleBodies.Count >= 3, "single uploads");
-        sdk.Until(() => (PDataPool.Instance.GetOrDefault<List<DataWrapper>?>(LogSendService.RequestQueueKey, null)?.Count ?? 0) == before + 2, "kept messages");
-        sdk.Until(() => File.ReadAllText(PDataPool.Instance.FilePath) is var onDisk && onDisk.Contains("p_sdk_session_data") && onDisk.Contains("p_sdk_action_data"), "kept messages on disk");
+        static bool Kept(string? text) => text != null && text.Contains("p_sdk_session_data") && text.Contains("p_sdk_action_data") && text.Contains("single");
+        sdk.Until(() => Kept(PDataPool.Instance.GetRaw(LogSendService.RequestQueueKey)), "kept messages");
+        sdk.Until(() => Kept(TryRead(PDataPool.Instance.FilePath)), "kept messages on disk");
+        static string? TryRead(string path) { try { return File.ReadAllText(path); } catch (IOException) { return null; } }
     }
 
     [Fact]

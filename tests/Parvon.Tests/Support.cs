@@ -88,6 +88,8 @@ public sealed class Sdk : IDisposable
     public Sdk Started()
     {
         Until(() => ParvonMain.InitState is ExecState.Succeed or ExecState.Failed, "start-up");
+        if (ParvonMain.InitState == ExecState.Succeed) // let held work (the retention message) run
+            Until(() => !PAction.ActionQueue.Any(a => a is WaitInit) && PAction.Running == 0, "held actions");
         return this;
     }
 

@@ -1,30 +1,28 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Rendering;
 using Platform.Skeletons;
 using SkiaSharp;
 
 namespace Desktop.Commands;
 
 /// <summary>
-/// "--demo rigs": both base rigs side by side, cycling their animations and skins. With "--sheet out.png" it
-/// writes a contact sheet instead (every skin of every rig in every animation), drawn offscreen.
+/// "--demo rigs": both base rigs side by side in the window, cycling their animations and skins; a tap on a
+/// character makes it jump for joy. "--screenshot FILE --frames N" saves frame N and exits. "--offscreen" draws
+/// the scene without a window; "--sheet out.png" writes a contact sheet (every skin of every rig in every animation).
 /// </summary>
 public sealed class DemoRigsCommand : ILauncherCommand
 {
     public string Flag => "--demo";
     public string? Subcommand => "rigs";
-    public string Help => "--demo rigs [--sheet out.png] [--screenshot out.png] [--seconds N]: the character rigs cycling animations and skins";
+    public string Help => "--demo rigs [--screenshot FILE --frames N | --offscreen | --sheet out.png]: the character rigs cycling animations and skins";
 
     public static readonly string[] Animations = { "idle", "happy", "sad", "angry", "walk", "surprised" };
 
     public int Run(LaunchOptions options)
     {
-        var which = options.Value("--demo");
-        if (which != "rigs")
-        {
-            Console.Error.WriteLine($"Unknown demo '{which}'. Known: rigs");
-            return 2;
-        }
         var log = new ConsoleLog();
         var root = SkeletonLibrary.FindDataRoot();
         if (root == null) { Console.Error.WriteLine("The data folder (with skeletons/) was not found."); return 1; }
@@ -32,13 +30,29 @@ public sealed class DemoRigsCommand : ILauncherCommand
         if (sheet != null)
         {
             float zoom = float.TryParse(options.Value("--zoom"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var z) ? z : 1f;
-            return WriteSheet(root, sheet, log, options.Value("--rig"), options.Value("--animation"), zoom);
+            return WriteSheet(root, sheet, log, options.Value("--rig"), options.Value("--animation"), zoom, options.Value("--prop"));
         }
-        return RunOffscreen(root, options, log);
+        if (options.Has("--offscreen")) return RunOffscreen(root, options, log);
+        return WindowRunner.Run(options, world =>
+        {
+            var sprites = new SpriteLibrary(world.Log);
+            world.SetService(sprites);
+            var screen = world.GetService<Screen>() ?? new Screen();
+            RenderSystem.Of(world).ClearColor = new Platform.Rendering.Color(1f, 0.95f, 0.84f);
+            world.CreateObject("Main Camera").AddComponent<Camera>().OrthographicSize = screen.Height / 192f;
+            PointerDispatcher.Of(world);
+            var back = world.CreateObject("background");
+            var bg = back.AddComponent<SpriteRenderer>();
+            bg.Sprite = sprites.Get("levels/g35/background");
+            bg.SortingLayerName = "Background";
+            float cover = Math.Max(10f * screen.Aspect / bg.Sprite.Width, 10f / bg.Sprite.Height);
+            back.Transform.LocalScale = new Vector3(cover, cover, 1);
+            new RigsDemo(world, withShadows: true);
+        }, "Brainy Bits — rigs");
     }
 
     /// <summary>Every rig × skin × animation, sampled a third into the animation.</summary>
-    static int WriteSheet(string root, string path, ILog log, string? onlyRig, string? onlyAnimation, float zoom)
+    static int WriteSheet(string root, string path, ILog log, string? onlyRig, string? onlyAnimation, float zoom, string? options_prop = null)
     {
         var host = new HeadlessHost();
         host.World.Log = log;
@@ -65,6 +79,7 @@ public sealed class DemoRigsCommand : ILauncherCommand
                 var sa = go.AddComponent<SkeletonAnimation>();
                 sa.Initialize(lib.Get(rig)!);
                 sa.SetSkin(skin);
+                if (options_prop != null) sa.Skeleton!.SetAttachment("prop", options_prop);
                 var entry = sa.SetAnimation(0, animations[row], true);
                 if (entry != null) { entry.TrackTime = entry.Duration * 0.3f; sa.ApplyNow(); }
                 canvas.Save();
@@ -100,10 +115,11 @@ public sealed class DemoRigsCommand : ILauncherCommand
 /// <summary>The demo scene: the adult and the child side by side, changing animation every two seconds and skin every cycle.</summary>
 public sealed class RigsDemo
 {
+    const float Scale = 1.05f;
     readonly List<SkeletonAnimation> _skeletons = new();
     public IReadOnlyList<SkeletonAnimation> Skeletons => _skeletons;
 
-    public RigsDemo(World world)
+    public RigsDemo(World world, bool withShadows = false)
     {
         var lib = SkeletonLibrary.For(world);
         int i = 0;
@@ -112,17 +128,35 @@ public sealed class RigsDemo
             var data = lib.Get(rig);
             if (data == null) continue;
             var go = world.CreateObject(rig);
-            go.Transform.LocalPosition = new Vector3(x, -2.6f, 0);
+            go.Transform.LocalPosition = new Vector3(x, -3.7f, 0);
+            go.Transform.LocalScale = new Vector3(Scale, Scale, 1);
             var sa = go.AddComponent<SkeletonAnimation>();
             sa.Initialize(data);
+            sa.State!.DefaultMix = 0.2f;
+            sa.SortingLayerName = "Character";
             sa.SortingOrder = i;
-            go.AddComponent(new Cycler(sa, data.Skins.Keys.ToArray(), i));
+            var cycler = new Cycler(sa, data.Skins.Keys.ToArray(), i);
+            go.AddComponent(cycler);
+            // The whole figure can be tapped.
+            var box = go.AddComponent<BoxCollider2D>();
+            var b = sa.Bounds; var p = go.Transform.Position;
+            box.Size = b.Size / Scale; box.Offset = (b.Center - new Vector2(p.X, p.Y)) / Scale;
+            if (withShadows)
+            {
+                var shadow = world.CreateObject(rig + " shadow", go.Transform);
+                shadow.Transform.LocalScale = new Vector3(rig == "adult" ? 1.3f : 1.0f, 0.26f, 1);
+                shadow.Transform.LocalPosition = new Vector3(0, -0.02f, 0);
+                var r = shadow.AddComponent<SpriteRenderer>();
+                r.Sprite = ProceduralShapes.Circle;
+                r.Color = new Platform.Rendering.Color(0.35f, 0.2f, 0.08f, 0.3f);
+                r.SortingLayerName = "Character"; r.SortingOrder = -1;
+            }
             _skeletons.Add(sa);
             i++;
         }
     }
 
-    sealed class Cycler : Component
+    sealed class Cycler : Component, IPointerHandler
     {
         readonly SkeletonAnimation _sa;
         readonly string[] _skins;
@@ -142,6 +176,13 @@ public sealed class RigsDemo
             Apply();
         }
 
+        public void OnPointerDown(PointerEvent e)
+        {
+            _timer = 0f;
+            _sa.SetAnimation(0, "happy", false);
+            _sa.AddAnimation(0, DemoRigsCommand.Animations[_anim], true);
+        }
+
         void Apply()
         {
             if (_skins.Length > 0) _sa.SetSkin(_skins[_skin]);
@@ -149,3 +190,4 @@ public sealed class RigsDemo
         }
     }
 }
+

@@ -18,15 +18,113 @@ public sealed class DesktopReachability : INetworkReachability
 }
 
 /// <summary>
-/// Runs the game: the splash scene, then the home-and-game scene. Until the window host exists in this build the
-/// game runs headless for <c>--seconds</c> (default 15) and prints where it got to.
+/// Runs the game in a window: the splash scene, then the home-and-game scene. Options: --offline (no network),
+/// --seconds N (close after N seconds), --shot SECONDS:PATH (save the frame shown at that moment; repeatable),
+/// --fixed-step (advance exactly 1/60 s per frame, for repeatable pictures).
 /// </summary>
 public sealed class GameCommand : ILauncherCommand
 {
     public string Flag => "--game";
-    public string Help => "run the game (the default mode); --offline pretends there is no network";
+    public string Help => "run the game in a window (the default mode); --offline, --seconds N, --shot SECONDS:PATH, --fixed-step, --play N, --ads SETTINGS";
 
-    public int Run(LaunchOptions options) => HeadlessGameCommand.RunHeadless(options, options.IntValue("--seconds", 15));
+    public int Run(LaunchOptions options)
+    {
+        var shots = new List<(int Frame, string Path)>();
+        var args = options.Args;
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] != "--shot") continue;
+            var parts = args[i + 1].Split(':', 2);
+            if (parts.Length == 2 && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var at) && at >= 0)
+                shots.Add(((int)Math.Round(at * 60), parts[1]));
+            else Console.Error.WriteLine($"--shot {args[i + 1]}: expected SECONDS:PATH; ignored.");
+        }
+        int seconds = options.IntValue("--seconds", 0);
+        // --play N [--play-at SECONDS]: open a level number by itself once start-up is over (demos, pictures).
+        int play = options.IntValue("--play", 0);
+        int playAt = (int)Math.Round(options.IntValue("--play-at", 11) * 60.0);
+        // --autoplay: once the test level runs, drag its key onto the box with scripted input (demos, pictures).
+        bool autoplay = options.Has("--autoplay");
+        var auto = new TestLevelAutoplay();
+        var window = new Platform.Window.WindowOptions
+        {
+            FixedStep = options.Has("--fixed-step"),
+            MaxFrames = seconds > 0 ? seconds * 60 : 0,
+            AfterFrame = (world, frame) =>
+            {
+                if (play > 0 && frame == playAt && GameManager.instance is { } gm) gm.PlayLevel(play);
+                if (autoplay) auto.Step(world);
+                foreach (var (at, path) in shots)
+                {
+                    if (at != frame) continue;
+                    var capture = world.GetService<Platform.Rendering.IScreenCapture>();
+                    var screen = world.GetService<Platform.Core.Screen>() ?? new Platform.Core.Screen();
+                    if (capture == null) { Console.Error.WriteLine("No screen capture in this run."); continue; }
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (dir != null) Directory.CreateDirectory(dir);
+                    capture.Capture(0, 0, screen.Width, screen.Height).SavePng(path);
+                    Console.WriteLine($"Saved {path} at {world.Clock.Time:F2} s.");
+                }
+            },
+        };
+        INetworkReachability reach = options.Has("--offline") ? new FixedReachability(false) : new DesktopReachability();
+        var log = new ConsoleLog(LogLevel.Warning);
+        return Platform.Window.WindowHost.Run(window, world =>
+        {
+            world.Log = log;
+            GameBoot.Prepare(world, new GameBootOptions
+            {
+                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"),
+                SplashExtras = w => AddAds(w, options),
+            });
+            GameBoot.Start(world);
+        });
+    }
+
+    /// <summary>
+    /// With --ads: the ad orchestration on the simulated ad networks. The consent step that normally starts the ads
+    /// is not part of this build yet, so they start as soon as the splash scene exists. Without --ads no ad runs.
+    /// </summary>
+    internal static void AddAds(World world, LaunchOptions options)
+    {
+        if (!options.Has(AdsOption.Flag) || Game.Ads.AdsAdapter.Instance is { IsDestroyed: false }) return;
+        Game.Ads.Standin.AdsStandIns.Install(world, AdsOption.Read(options), new DataFolder());
+        var ads = world.CreateObject("AdsAdapter").AddComponent<Game.Ads.AdsAdapter>();
+        ads.Init();
+    }
+}
+
+/// <summary>Drags the test level's key onto its box through the real input path, one step per frame.</summary>
+internal sealed class TestLevelAutoplay
+{
+    Platform.Input.ScriptedInput? _input;
+    int _frame = -1;
+    System.Numerics.Vector2 _from, _to;
+
+    public void Step(World world)
+    {
+        if (LevelManager._currentObjLevel is not TestLevel level || level.Key == null || level.Box == null) { _frame = -1; return; }
+        if (_frame < 0)
+        {
+            if (GameManager._levelState != EnumLevelState.InProgress || !level.Key.GameObject.ActiveSelf) return;
+            _frame = 0;
+        }
+        var cam = GameManager.instance?.mainCamera;
+        if (cam == null) return;
+        _frame++;
+        const int wait = 90, move = 45, settle = 40;
+        if (_frame == wait)
+        {
+            _input = new Platform.Input.ScriptedInput(world);
+            world.SetService<Platform.Input.IInputSource>(_input);
+            var k = level.Key.Transform.Position; var b = level.Box.Position;
+            _from = cam.WorldToScreen(new System.Numerics.Vector2(k.X, k.Y));
+            _to = cam.WorldToScreen(new System.Numerics.Vector2(b.X, b.Y));
+            _input.Press(_from);
+        }
+        else if (_input != null && _frame > wait && _frame <= wait + move) _input.MoveTo(System.Numerics.Vector2.Lerp(_from, _to, (_frame - wait) / (float)move));
+        else if (_input != null && _frame == wait + move + settle) _input.Release();
+    }
 }
 
 /// <summary>Runs the game without a window for a number of seconds and prints the start-up milestones.</summary>
@@ -43,7 +141,11 @@ public sealed class HeadlessGameCommand : ILauncherCommand
         var world = host.World;
         var log = new ConsoleLog(LogLevel.Warning);
         INetworkReachability reach = options.Has("--offline") ? new FixedReachability(false) : new DesktopReachability();
-        GameBoot.Prepare(world, new GameBootOptions { Log = log, Reachability = reach, UseSceneDataLoader = options.Has("--scene-data") });
+        GameBoot.Prepare(world, new GameBootOptions
+        {
+            Log = log, Reachability = reach, UseSceneDataLoader = options.Has("--scene-data"),
+            SplashExtras = w => GameCommand.AddAds(w, options),
+        });
         GameBoot.Start(world);
         bool home = false, loaded = false, config = false;
         int frames = Math.Max(1, seconds) * 60;

@@ -80,7 +80,7 @@ public static class RectExtension
 /// <summary>The animator helper: whether layer 0 has a state of that name.</summary>
 public static class AnimatorGame
 {
-    public static bool HasAnimation(IAnimatorView? animator, string animationName)
-        => animator != null && !string.IsNullOrEmpty(animationName) && animator.HasState(animationName, 0);
+    public static bool HasAnimation(Platform.Effects.FrameAnimator? animator, string animationName)
+        => animator != null && !string.IsNullOrEmpty(animationName) && animator.HasState(animationName);
 }
 #pragma warning restore IDE1006

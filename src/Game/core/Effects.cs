@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Effects;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Skeletons;
@@ -65,33 +66,27 @@ public sealed class HideSlotSpine : Component
 /// <summary>Plays a frame animator state whenever its object is enabled, and optionally hides it 2 s later.</summary>
 public sealed class PlayAni : Component
 {
-    public IAnimatorView? _ani;
+    public FrameAnimator? _ani;
     public string _clipNameDefault = "";
     public bool _hide;
     const string HideCall = "Hide";
 
-    protected override void Awake() => _ani ??= GetComponent<IAnimatorView>();
+    protected override void Awake() => _ani ??= GetComponent<FrameAnimator>();
 
     protected override void OnEnable()
     {
         if (_hide) Invoke(HideCall, Hide, 2f);
-        if (_ani != null && !string.IsNullOrEmpty(_clipNameDefault)) _ani.Play(_clipNameDefault, 0, 0f);
+        if (_ani != null && !string.IsNullOrEmpty(_clipNameDefault)) _ani.Play(_clipNameDefault);
     }
 
-    public void PlayAniA(string clipName) { if (_ani != null && !string.IsNullOrEmpty(clipName)) _ani.Play(clipName, 0, 0f); }
+    public void PlayAniA(string clipName) { if (_ani != null && !string.IsNullOrEmpty(clipName)) _ani.Play(clipName); }
     public void Hide() => GameObject.SetActive(false);
-}
-
-/// <summary>Something that plays a one-shot particle burst at a point.</summary>
-public interface IParticleBurst
-{
-    void PlayAt(Vector3 worldPosition);
 }
 
 /// <summary>A tap particle where the primary pointer goes down (it does not check the interface).</summary>
 public sealed class VFXManager : Component
 {
-    public IParticleBurst? parClick;
+    public ParticleSystem? parClick;
     public Camera? _cam;
     public Vector3 _position;
 
@@ -103,7 +98,8 @@ public sealed class VFXManager : Component
         if (cam == null) return;
         var p = cam.ScreenToWorld(input.PointerPosition);
         _position = new Vector3(p, 0f);
-        parClick.PlayAt(_position);
+        parClick.Transform.Position = _position;
+        parClick.Play();
     }
 }
 

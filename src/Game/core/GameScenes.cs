@@ -17,6 +17,8 @@ public sealed class GameSceneOptions
     public Action<World>? SplashExtras { get; init; }
     /// <summary>Build the drawn parts (canvases, pictures, texts); off for logic-only runs.</summary>
     public bool WithViews { get; init; }
+    /// <summary>Creates the panel for a registry slot (the real screens); null, or a null answer, keeps the stand-in.</summary>
+    public Func<World, string, Transform, PopupBase?>? Panels { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public static class GameScenes
 {
     /// <summary>Creates the panel for a registry slot; null keeps the stand-in.</summary>
     public static Func<World, string, Transform, PopupBase?>? PanelFactory { get; set; }
+    [ThreadStatic] static Func<World, string, Transform, PopupBase?>? s_factory;
 
     public static void Register(World world, GameSceneOptions? options = null)
     {
@@ -72,22 +75,31 @@ public static class GameScenes
         asset.AddComponent(new AssetSo { DataListLevel = catalogue });
 
         var sounds = w.CreateObject("Sounds");
-        w.CreateObject("SoundHome", sounds.Transform).AddComponent(new SoundHome
+        var homeGo = w.CreateObject("SoundHome", sounds.Transform);
+        var levelGo = w.CreateObject("SoundMiniGame", sounds.Transform);
+        var music = Source(homeGo, "Music");
+        music.Loop = true;
+        music.Clip = "music";
+        homeGo.AddComponent(new SoundHome
         {
-            soundSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource() },
-            loopSources = new IGameAudioSource[] { new SilentAudioSource() },
-            musicSource = new SilentAudioSource(),
+            soundSources = new[] { Source(homeGo, "Shot1"), Source(homeGo, "Shot2") },
+            loopSources = new[] { Source(homeGo, "Loop1") },
+            musicSource = music,
+            _onWin = "win", _onLose = "lose", _onTimeUp = "timeup", _onShoot = "shutter",
+            _onSwipe = "swipe", _onclick = "click", _onclick_2 = "click2", _onFound = "found",
         });
-        w.CreateObject("SoundMiniGame", sounds.Transform).AddComponent(new SoundMiniGame
+        levelGo.AddComponent(new SoundMiniGame
         {
-            soundSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource(), new SilentAudioSource() },
-            loopSources = new IGameAudioSource[] { new SilentAudioSource(), new SilentAudioSource(), new SilentAudioSource() },
+            soundSources = new[] { Source(levelGo, "Shot1"), Source(levelGo, "Shot2"), Source(levelGo, "Shot3") },
+            loopSources = new[] { Source(levelGo, "Loop1"), Source(levelGo, "Loop2"), Source(levelGo, "Loop3") },
         });
+        if (o.WithViews && PrefData.IsMusicOn) SoundHome.instance?.PlayMusicSource("music", 0.5f);
 
         var levelManager = w.CreateObject("LevelManager").AddComponent<LevelManager>();
         w.CreateObject("InputManager").AddComponent<InputManager>();
 
         var canvas = w.CreateObject("Canvas");
+        s_factory = o.Panels ?? PanelFactory;
         var ui = new UiManager
         {
             _popupHome = Panel<PlaceholderHomeScreen>(w, canvas, "PopupHome"),
@@ -117,11 +129,15 @@ public static class GameScenes
         w.CreateObject("GameManager").AddComponent(new GameManager { _levelManager = levelManager, mainCamera = cam });
     }
 
+    /// <summary>An audio source on its own child object, as the sound players use it.</summary>
+    static IGameAudioSource Source(GameObject owner, string name)
+        => new EngineAudioSource(owner.World.CreateObject(name, owner.Transform).AddComponent<Platform.Audio.AudioSource>());
+
     static PopupBase Panel<T>(World w, GameObject canvas, string name, bool hasMRec = false) where T : PopupBase, new()
     {
         var go = w.CreateObject(name, canvas.Transform);
         go.SetActive(false);
-        var custom = PanelFactory?.Invoke(w, name, go.Transform);
+        var custom = s_factory?.Invoke(w, name, go.Transform);
         if (custom != null) { w.Destroy(go); custom.hasMRec |= hasMRec; return custom; }
         var p = new T { hasMRec = hasMRec };
         go.AddComponent(p);

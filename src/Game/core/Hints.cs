@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Game.Screens;
 using Platform.Core;
+using Platform.Effects;
 
 namespace Game.Core;
 
@@ -135,12 +136,12 @@ public sealed class TutorialSelect : TutorialBase
 /// <summary>The swipe hand used by hints and scripted tutorials.</summary>
 public sealed class TutorialSwipHand : Component
 {
-    public IAnimatorView? _aniHand;
+    public FrameAnimator? _aniHand;
     public bool _isShow;
     public EnumObjectAction currentObjectAction;
     const string HideCall = "HideHand";
 
-    protected override void Awake() => _aniHand ??= GetComponent<IAnimatorView>();
+    protected override void Awake() => _aniHand ??= GetComponent<FrameAnimator>();
 
     public void Show(EnumObjectAction objectAction)
     {
@@ -154,7 +155,7 @@ public sealed class TutorialSwipHand : Component
             EnumObjectAction.SwipeRight => "AniSwipRightHand",
             _ => "AniSwipTapHand",
         };
-        _aniHand?.Play(state, 0, 0f);
+        _aniHand?.Play(state);
     }
 
     public void Show(Vector3 pos, EnumObjectAction objectAction)

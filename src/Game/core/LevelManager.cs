@@ -14,10 +14,21 @@ public static class LevelTemplates
     public static void Register(string name, Func<World, Transform, GameObject> build) => s_builders[name] = build;
     public static bool Has(string name) => s_builders.ContainsKey(name);
 
+    /// <summary>
+    /// Builds a level object: a registered builder by name, else a JSON template of the data folder when the name is
+    /// a template path ("templates/.../x.template.json") and the world has a template library.
+    /// </summary>
     public static GameObject? Instantiate(string? name, World world, Transform parent)
     {
-        if (string.IsNullOrEmpty(name) || !s_builders.TryGetValue(name, out var build)) return null;
-        return build(world, parent);
+        if (string.IsNullOrEmpty(name)) return null;
+        if (s_builders.TryGetValue(name, out var build)) return build(world, parent);
+        if (name.EndsWith(".template.json", StringComparison.Ordinal) && world.GetService<Platform.Templates.TemplateLibrary>() is { } lib)
+        {
+            var go = lib.Instantiate(world, name, parent);
+            go?.SetActive(false); // shown by the game manager once the curtain opens
+            return go;
+        }
+        return null;
     }
 }
 

@@ -28,7 +28,11 @@ public sealed class InstantMotion : IMotion
     public static readonly InstantMotion Instance = new();
     public void Scale(Transform target, float from, float to, float seconds, MotionEase ease) => target.LocalScale = new Vector3(to, to, to);
     public void Move(Transform target, Vector3 from, Vector3 to, float seconds, MotionEase ease) => target.Position = to;
-    public void LocalY(Transform target, float to, float seconds, MotionEase ease) => target.LocalPosition = target.LocalPosition with { Y = to };
+    public void LocalY(Transform target, float to, float seconds, MotionEase ease)
+    {
+        if (target.GameObject.GetComponent<Platform.Ui.RectTransform>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition with { Y = to };
+        else target.LocalPosition = target.LocalPosition with { Y = to };
+    }
     public void Alpha(object target, float from, float to, float seconds, MotionEase ease)
     {
         if (target is IAlphaView a) a.Alpha = to;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Screens;
 using Platform.Core;
+using Platform.Effects;
 using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;
@@ -8,13 +9,6 @@ using Platform.Rendering;
 namespace Game.Core;
 
 #pragma warning disable IDE1006
-/// <summary>A frame animator with named states.</summary>
-public interface IAnimatorView
-{
-    bool HasState(string name, int layer = 0);
-    void Play(string name, int layer = 0, float normalizedTime = 0f);
-}
-
 /// <summary>The pointer-to-world conversion and the release bookkeeping of the one held object.</summary>
 public sealed class InputManager : Component
 {
@@ -56,7 +50,7 @@ public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
     public static ObjectBase? _currentObjBase { get; internal set; }
 
     public SpriteRenderer? _Icon;
-    public IAnimatorView? _ani;
+    public FrameAnimator? _ani;
     public Collider2D? _coll2D;
     public int idObject;
     public int _idObject => idObject;
@@ -84,7 +78,7 @@ public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
             if (_Icon != null) _originSortLayer = _Icon.SortingOrder;
         }
         _coll2D ??= FindCollider();
-        _ani ??= GetComponent<IAnimatorView>();
+        _ani ??= GetComponent<FrameAnimator>();
         fxFadeObject ??= GetComponent<FxFadeObject>();
         var p = Transform.Position;
         _originPos = new Vector2(p.X, p.Y);
@@ -220,7 +214,7 @@ public abstract class ObjectBase : Component, IPointerHandler, ITriggerHandler
 
     public virtual void PlayAni(string clipName, bool setLoop)
     {
-        if (_ani != null && !string.IsNullOrEmpty(clipName)) _ani.Play(clipName, 0, 0f);
+        if (_ani != null && !string.IsNullOrEmpty(clipName)) _ani.Play(clipName);
     }
 
     public void SetColl2DEnabled(bool isEnabled)

@@ -24,6 +24,8 @@ public sealed class PlaceholderHomeScreen : PlaceholderPopup, IHomeScreen
     public bool NativeAdsEnabled { get; private set; } = true;
     public List<int> Completed { get; } = new();
     public List<int> Unlocked { get; } = new();
+    /// <summary>Raised after the list was built or a button changed, so drawn buttons can refresh.</summary>
+    public event Action? Changed;
 
     public void Init(SO_DataListLevel catalogue)
     {
@@ -44,15 +46,17 @@ public sealed class PlaceholderHomeScreen : PlaceholderPopup, IHomeScreen
             var e = catalogue.Entry(_intList[i]);
             if (e != null && !e.so_isLock) PrefData.SetLockGameID(i + 1, false);
         }
+        Changed?.Invoke();
     }
 
     public void CompleteLevel(int indexGame, bool setValues)
     {
         if (setValues) PrefData.SetCompleteGameID(indexGame, true);
         Completed.Add(indexGame);
+        Changed?.Invoke();
     }
 
-    public void UnlockLevel(int indexGame) => Unlocked.Add(indexGame);
+    public void UnlockLevel(int indexGame) { Unlocked.Add(indexGame); Changed?.Invoke(); }
     public void EnableNativeAdsCollider(bool enable) => NativeAdsEnabled = enable;
 }
 

@@ -108,6 +108,19 @@ public static class SceneViews
 
         if (ui._popupHome is PlaceholderHomeScreen home) HomePlaceholder(w, home);
         if (ui._popupLoading is { } curtain) Curtain(w, curtain);
+        if (ui._PopupWinGame is PlaceholderPopup win) Result(w, win, "ui/icon_win", "ui/icon_next", () =>
+        {
+            AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_continue, false);
+            win.Hide();
+            GameManager.instance?.PlayLevelNext();
+        });
+        if (ui._PopupLoseGame is PlaceholderPopup lose) Result(w, lose, "ui/icon_lose", "ui/icon_replay", () => { lose.Hide(); GameManager.instance?.PlayLevelCurrent(); });
+        if (ui._popupAdditionalTime is PlaceholderPopup timeUp) Result(w, timeUp, "ui/icon_lose", "ui/icon_replay", () =>
+        {
+            AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_replay, true);
+            timeUp.Hide();
+            GameManager.instance?.PlayLevelCurrent();
+        });
         if (ui._popupNotife is { } notice) Notice(w, notice);
         if (ui._popupNoInterNet is { } offline) NoInternet(w, offline);
         if (ui._effAddTime is { } eff)
@@ -127,15 +140,50 @@ public static class SceneViews
         Picture(w, "Logo", t, "ui/logo", r => { r.Anchor(0.5f, 0.86f); r.SizeDelta = new Vector2(300, 170); });
         var grid = Node(w, "Levels", t, r => { r.Anchor(0.5f, 0.42f); r.SizeDelta = new Vector2(480, 560); });
         Picture(w, "Panel", grid.Transform, "ui/popup_panel", r => r.Stretch(), preserve: false);
-        for (int i = 0; i < 9; i++)
+        void Refresh()
         {
-            int level = i + 1, col = i % 3, row = i / 3;
-            bool locked = PrefData.GetLockGameID(level);
-            var frame = Picture(w, $"Level{level}", grid.Transform, locked ? "ui/level_frame_locked" : "ui/level_frame_unlocked",
-                r => { r.Anchor(0.2f + 0.3f * col, 0.78f - 0.28f * row); r.SizeDelta = new Vector2(120, 130); });
-            if (locked) Picture(w, "Lock", frame.Transform, "ui/icon_lock", r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(56, 56); });
-            else Label(w, "Number", frame.Transform, level.ToString(CultureInfo.InvariantCulture), 48, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(90, 70); });
+            for (int c = grid.Transform.ChildCount - 1; c >= 0; c--)
+            {
+                var child = grid.Transform.GetChild(c).GameObject;
+                if (child.Name.StartsWith("Level", StringComparison.Ordinal)) w.Destroy(child);
+            }
+            for (int i = 0; i < 9; i++)
+            {
+                int level = i + 1, col = i % 3, row = i / 3;
+                bool locked = PrefData.GetLockGameID(level) && !UnlockLevelManager._isAllUnlocked;
+                var frame = Picture(w, $"Level{level}", grid.Transform,
+                    locked ? "ui/level_frame_locked" : PrefData.GetCompleteGameID(level) ? "ui/level_frame_completed" : "ui/level_frame_unlocked",
+                    r => { r.Anchor(0.2f + 0.3f * col, 0.78f - 0.28f * row); r.SizeDelta = new Vector2(120, 130); });
+                if (locked) Picture(w, "Lock", frame.Transform, "ui/icon_lock", r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(56, 56); });
+                else
+                {
+                    Label(w, "Number", frame.Transform, level.ToString(CultureInfo.InvariantCulture), 48, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(90, 70); });
+                    frame.RaycastTarget = true;
+                    frame.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
+                    {
+                        AdsHub.Ads.ShowInterstitial(level, AdsWhere.game_level_start, true);
+                        GameManager.instance?.PlayLevel(level);
+                    });
+                }
+            }
         }
+        home.Changed += Refresh;
+    }
+
+    /// <summary>Stand-in result panel until the real result screens replace it: an icon and one button.</summary>
+    static void Result(World w, PlaceholderPopup popup, string icon, string buttonIcon, Action onPress)
+    {
+        var t = popup.Transform;
+        var shade = Node(w, "Shade", t, r => r.Stretch()).AddComponent<Image>();
+        shade.Color = new Color(0f, 0f, 0f, 0.45f);
+        var panel = Node(w, "Main", t, r => { r.Anchor(0.5f, 0.5f); r.SizeDelta = new Vector2(420, 420); });
+        Picture(w, "Panel", panel.Transform, "ui/popup_panel", r => r.Stretch(), preserve: false);
+        Picture(w, "Icon", panel.Transform, icon, r => { r.Anchor(0.5f, 0.64f); r.SizeDelta = new Vector2(170, 170); });
+        var button = Picture(w, "Button", panel.Transform, "ui/button_green_normal", r => { r.Anchor(0.5f, 0.2f); r.SizeDelta = new Vector2(200, 84); }, preserve: false);
+        button.RaycastTarget = true;
+        Picture(w, "Glyph", button.Transform, buttonIcon, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(54, 54); });
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(onPress);
+        popup._main = panel.Transform;
     }
 
     static void Curtain(World w, PopupLoading curtain)
@@ -162,14 +210,14 @@ public static class SceneViews
         {
             var r = Rect(b); r.Anchor(0.5f, 0.12f); r.SizeDelta = new Vector2(500, 120);
             Picture(w, "Panel", b.Transform, "ui/notice_panel", x => x.Stretch(), preserve: false);
-            bottomText = Label(w, "Text", b.Transform, "", 26, x => x.Stretch(20, 12, 20, 12));
+            bottomText = Label(w, "Text", b.Transform, "", 26, x => x.Stretch(20, 12, 20, 12), Paper);
             bottomText.Wrap = true;
         }
         if (notice._objCenter is { } c)
         {
             var r = Rect(c); r.Anchor(0.5f, 0.5f); r.SizeDelta = new Vector2(460, 160);
             Picture(w, "Panel", c.Transform, "ui/notice_panel", x => x.Stretch(), preserve: false);
-            centerText = Label(w, "Text", c.Transform, "", 30, x => x.Stretch(20, 16, 20, 16));
+            centerText = Label(w, "Text", c.Transform, "", 30, x => x.Stretch(20, 16, 20, 16), Paper);
             centerText.Wrap = true;
         }
         notice.TextChanged += () =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Game.Core;
 
@@ -19,6 +20,8 @@ public sealed class TestLevel : LevelBase
     public override void StartLevel()
     {
         if (Key != null) { Key.ChangeState(EnumObjectState.Usable); Key.Level = this; }
+        if (_dataSteps == null && _DataLevel?.so_dataLevel is { Length: > 0 } stepsName)
+            _dataSteps = LevelDataLoader.LoadSteps(LevelDataLoader.FindDataRoot(), stepsName, World.Log);
         base.StartLevel();
         if (_dataSteps != null) { _describes = _dataSteps.GetStepDescribes(0); _clip = _dataSteps.GetStepClipSpeech(0); ShowAudioAndDescri(_clip, _describes); }
     }
@@ -52,6 +55,15 @@ public sealed class TestLevel : LevelBase
         keyGo.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f), IsTrigger = true });
         var key = new TestDragObject { idObject = 1, tagTarget = "Player" };
         keyGo.AddComponent(key);
+        if (world.GetService<SpriteLibrary>() is { } art)
+        {
+            var boxPic = boxGo.AddComponent<SpriteRenderer>();
+            boxPic.Sprite = art.Get("ui/reward_empty");
+            boxPic.SortingOrder = 1;
+            var keyPic = keyGo.AddComponent<SpriteRenderer>();
+            keyPic.Sprite = art.Get("ui/icon_key");
+            keyPic.SortingOrder = 5;
+        }
         var hint = new HintBase();
         root.AddComponent(hint);
         var level = new TestLevel { Key = key, Box = boxGo.Transform, _hintBase = hint, _totalSelects = 1, _dataSteps = steps };

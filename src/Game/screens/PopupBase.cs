@@ -12,8 +12,8 @@ public abstract class PopupBase : Component
 {
     /// <summary>The visible body; target of the opening scale animation.</summary>
     public Transform? _main;
-    /// <summary>Set by the scene when the panel has a close button; a click reaches <see cref="OnCloseClicked"/>.</summary>
-    public bool _hasCloseButton;
+    /// <summary>The close button, when the panel has one; its click runs the popup's own (virtual) hide.</summary>
+    public Platform.Ui.Button? _btnClose;
     public bool _noAnimation;
     public EnumPopupState _currentPopupState = EnumPopupState.Hidden;
     public bool _isShow;
@@ -24,13 +24,14 @@ public abstract class PopupBase : Component
     public const float OpenFromScale = 0.2f;
     public const float OpenSeconds = 0.6f;
 
-    protected override void Awake() => OnCreate();
+    protected override void Awake()
+    {
+        _btnClose?.OnClick.AddListener(Hide);
+        OnCreate();
+    }
 
     /// <summary>Creation step of the panel.</summary>
     protected virtual void OnCreate() { }
-
-    /// <summary>The close button calls the virtual hide, so a subclass's own hide steps run.</summary>
-    public void OnCloseClicked() { if (_hasCloseButton) Hide(); }
 
     public virtual void Init() { }
 

@@ -32,12 +32,19 @@ public sealed class PopupLoading : PopupBase
         _isShow = true;
         if (_deactivate.IsValid) { StopRoutine(_deactivate); _deactivate = default; }
         var motion = Motion.Of(World);
-        if (_objTop != null) { _objTop.LocalPosition = _objTop.LocalPosition with { Y = TopOpenY }; motion.LocalY(_objTop, TopClosedY, CloseSeconds, MotionEase.OutCubic); }
-        if (_objBottom != null) { _objBottom.LocalPosition = _objBottom.LocalPosition with { Y = BottomOpenY }; motion.LocalY(_objBottom, BottomClosedY, CloseSeconds, MotionEase.OutCubic); }
+        if (_objTop != null) { motion.Kill(_objTop, false); PlaceY(_objTop, TopOpenY); motion.LocalY(_objTop, TopClosedY, CloseSeconds, MotionEase.OutCubic); }
+        if (_objBottom != null) { motion.Kill(_objBottom, false); PlaceY(_objBottom, BottomOpenY); motion.LocalY(_objBottom, BottomClosedY, CloseSeconds, MotionEase.OutCubic); }
         _Lock?.SetActive(false);
         if (_sequence.IsValid) StopRoutine(_sequence);
         _sequence = StartRoutine(Sequence());
         UiManager.instance?.EnableNativeAdsCollider(false);
+    }
+
+    /// <summary>Puts a half at its start height: the anchored y of an interface rectangle, else the local y.</summary>
+    static void PlaceY(Transform t, float y)
+    {
+        if (t.GameObject.GetComponent<Platform.Ui.RectTransform>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
+        else t.LocalPosition = t.LocalPosition with { Y = y };
     }
 
     IEnumerator Sequence()
@@ -67,8 +74,8 @@ public sealed class PopupLoading : PopupBase
     public override void Hide()
     {
         var motion = Motion.Of(World);
-        if (_objTop != null) motion.LocalY(_objTop, TopOpenY, CloseSeconds, MotionEase.InQuart);
-        if (_objBottom != null) motion.LocalY(_objBottom, BottomOpenY, CloseSeconds, MotionEase.InQuart);
+        if (_objTop != null) { motion.Kill(_objTop, false); motion.LocalY(_objTop, TopOpenY, CloseSeconds, MotionEase.InQuart); }
+        if (_objBottom != null) { motion.Kill(_objBottom, false); motion.LocalY(_objBottom, BottomOpenY, CloseSeconds, MotionEase.InQuart); }
         _isShow = false;
         if (_deactivate.IsValid) StopRoutine(_deactivate);
         _deactivate = StartRoutine(DeactivateLater());

@@ -136,5 +136,6 @@ public static class ParvonMain
         onInitComplete = null;
         host = null;
         PTime.Provider = TimeProvider.System;
+        PFile.PersistentDataPath = "";
     }
 }

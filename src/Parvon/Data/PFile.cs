@@ -24,8 +24,20 @@ public sealed class PFile
         set => persistentDataPath = value ?? "";
     }
 
+    private static int warnedNoFolder;
+
+    /// <summary>Without a persistent folder the SDK keeps its data in memory only (never in the working folder).</summary>
+    private static bool NoFolder()
+    {
+        if (!string.IsNullOrEmpty(persistentDataPath)) return false;
+        if (Interlocked.Exchange(ref warnedNoFolder, 1) == 0)
+            CoreLog.Warning("No persistent data folder: SDK data is kept in memory only");
+        return true;
+    }
+
     public string GetFilePath()
     {
+        if (string.IsNullOrEmpty(persistentDataPath)) throw new InvalidOperationException("No persistent data folder");
         var name = fileName.EndsWith(".txt", StringComparison.Ordinal) ? fileName : fileName + ".txt";
         var path = Path.Combine(PersistentDataPath, "data", name);
         var folder = Path.GetDirectoryName(path);
@@ -38,6 +50,7 @@ public sealed class PFile
     /// <summary>Writes the whole text atomically; false (with one log line) on failure.</summary>
     public bool Save(string text)
     {
+        if (NoFolder()) return false;
         string path;
         try { path = GetFilePath(); }
         catch (Exception e)
@@ -76,6 +89,7 @@ public sealed class PFile
 
     public void Append(string text)
     {
+        if (NoFolder()) return;
         try
         {
             var path = GetFilePath();
@@ -127,6 +141,7 @@ public sealed class PFile
 
     private string? SafePath()
     {
+        if (NoFolder()) return null;
         try { return GetFilePath(); }
         catch (Exception) { return null; }
     }

@@ -65,7 +65,7 @@ public static class AndroidReferrer
         var path = Path.Combine(PFile.PersistentDataPath, FileName);
         try
         {
-            if (!File.Exists(path))
+            if (PFile.PersistentDataPath.Length == 0 || !File.Exists(path))
             {
                 code = FeatureNotSupported;
             }

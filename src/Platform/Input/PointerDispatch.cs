@@ -69,9 +69,9 @@ public sealed class PointerDispatcher : IFrameSystem
         var d = world.GetSystem<PointerDispatcher>();
         if (d != null) return d;
         if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
-        Physics2D.Of(world);
         d = new PointerDispatcher();
         world.AddSystem(d);
+        Physics2D.Of(world);
         return d;
     }
 

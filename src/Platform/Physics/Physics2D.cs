@@ -57,11 +57,19 @@ public sealed class Physics2D : IFrameSystem
 
     public int Order => -800;
 
-    /// <summary>The physics of a world, installed on first use.</summary>
+    /// <summary>
+    /// The physics of a world, installed on first use together with pointer dispatch (colliders are what the
+    /// pointer presses), so every world with colliders answers taps and drags.
+    /// </summary>
     public static Physics2D Of(World world)
     {
         var p = world.GetSystem<Physics2D>();
-        if (p == null) { p = new Physics2D(); world.AddSystem(p); }
+        if (p == null)
+        {
+            p = new Physics2D();
+            world.AddSystem(p);
+            Platform.Input.PointerDispatcher.Of(world);
+        }
         return p;
     }
 

@@ -23,6 +23,12 @@ public sealed class TrackEntry
     public string Name => Animation.Name;
     public bool Loop { get; set; }
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Seconds over which this entry blends in over the one it replaced (0: at once).</summary>
+    public float MixDuration { get; set; }
+    /// <summary>Seconds of blending done so far.</summary>
+    public float MixTime { get; internal set; }
+    /// <summary>The entry this one is still blending in over, or null.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
     /// <summary>The entry queued to follow this one.</summary>
     public TrackEntry? Next { get; internal set; }
 
@@ -88,6 +94,23 @@ public sealed class AnimationState
     public SkeletonData Data { get; }
     /// <summary>Multiplies the time of every track; 0 freezes the skeleton.</summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Blend time between any two animations without a mix of their own (0: switch at once).</summary>
+    public float DefaultMix { get; set; }
+    readonly Dictionary<(string From, string To), float> _mixes = new();
+
+    /// <summary>Blend time from one animation to another, overriding <see cref="DefaultMix"/>.</summary>
+    public void SetMix(string from, string to, float seconds) => _mixes[(from, to)] = Math.Max(0f, seconds);
+    public float GetMix(string from, string to) => _mixes.TryGetValue((from, to), out var m) ? m : DefaultMix;
+
+    void StartMix(TrackEntry entry, TrackEntry? from)
+    {
+        if (from == null || !from._started || from.TrackTime < 0f) return;
+        float mix = GetMix(from.Name, entry.Name);
+        if (mix <= 0f) return;
+        entry.MixDuration = mix; entry.MixTime = 0f;
+        from.MixingFrom = null;                   // only one level of blending is kept
+        entry.MixingFrom = from;
+    }
     public int TrackCount => _tracks.Count;
 
     // State-wide callbacks, raised after the entry's own.
@@ -113,7 +136,7 @@ public sealed class AnimationState
         if (track < 0) track = 0;
         var entry = new TrackEntry(this, track, animation, loop);
         var old = GetCurrent(track);
-        if (old != null) EndChain(old);
+        if (old != null) { EndChain(old); StartMix(entry, old); }
         Ensure(track);
         _tracks[track] = entry;
         Drain();
@@ -205,6 +228,7 @@ public sealed class AnimationState
                 entry._ended = true;
                 RestoreKeyedSlots(entry);
                 _tracks[t] = next;
+                StartMix(next, entry);
                 entry = next;
                 target = leftover * next.TimeScale;
                 entry.JumpRaw(0f);
@@ -212,6 +236,14 @@ public sealed class AnimationState
             }
             if (target >= 0f) Passed(entry, target);
             else entry.JumpRaw(target);
+
+            // The entry being blended out keeps moving (without callbacks) until the blend is done.
+            if (entry.MixingFrom is { } from)
+            {
+                entry.MixTime += step;
+                if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+                else from.JumpRaw(from.TrackTime + dt * from.TimeScale);
+            }
         }
         Drain();
     }
@@ -257,7 +289,14 @@ public sealed class AnimationState
         {
             var e = _tracks[t];
             if (e == null || e.TrackTime < 0f) continue;
-            e.Animation.Apply(skeleton, e.AnimationTime);
+            if (e.MixingFrom is { } from && e.MixDuration > 0f)
+            {
+                float a = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
+                from.Animation.Apply(skeleton, from.AnimationTime, 1f, attachments: false);
+                e.Animation.Apply(skeleton, e.AnimationTime, a, attachments: true);
+                e.Animation.FadeOutUnkeyed(skeleton, from.Animation, a);
+            }
+            else e.Animation.Apply(skeleton, e.AnimationTime);
         }
         _lastApplied = skeleton;
     }

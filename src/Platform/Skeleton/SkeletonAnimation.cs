@@ -354,26 +354,67 @@ public sealed class SkeletonLibrary
     /// <summary>Adds an already built rig under a name (tests, generated rigs).</summary>
     public void Add(string name, SkeletonData data) => _cache[name] = data;
 
-    /// <summary>The rig of that name, or null (logged once) when it is missing or broken.</summary>
+    readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a rig's JSON text under a name, read in place of data/skeletons/&lt;name&gt;.json.</summary>
+    public void AddJson(string name, string json) { _sources[name] = json; _cache.Remove(name); }
+
+    /// <summary>
+    /// The rig of that name, or null (logged once) when it is missing or broken. A rig file may name a
+    /// <c>"base"</c> rig: it then takes the base's bones, slots, skins, events and animations, appends its own bones
+    /// and slots, and adds to (or replaces, by name) the skins' attachments, the events and the animations; so a
+    /// level's character reuses a base rig with its own skins and animations.
+    /// </summary>
     public SkeletonData? Get(string name)
     {
         if (_cache.TryGetValue(name, out var d)) return d;
-        if (name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..", StringComparison.Ordinal))
-        {
-            _log.Error($"Skeleton name '{name}' is not a plain name.");
-            _cache[name] = null;
-            return null;
-        }
-        string? path = DataRoot == null ? null : Path.Combine(DataRoot, "skeletons", name + ".json");
-        if (path == null || !File.Exists(path))
-        {
-            _log.Error($"Skeleton '{name}' not found{(path == null ? " (no data folder)" : $" at {path}")}.");
-            _cache[name] = null;
-            return null;
-        }
-        d = SkeletonJson.ReadFile(path, _log);
+        var node = LoadNode(name, new List<string>());
+        d = node == null ? null : SkeletonJson.Read(node.ToJsonString(), name, _log);
         _cache[name] = d;
         return d;
+    }
+
+    System.Text.Json.Nodes.JsonObject? LoadNode(string name, List<string> chain)
+    {
+        if (name.Length == 0 || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            _log.Error($"Skeleton name '{name}' is not a plain name.");
+            return null;
+        }
+        if (chain.Contains(name) || chain.Count > 8)
+        {
+            _log.Error($"Skeleton '{chain[0]}' has a loop of base rigs: {string.Join(" -> ", chain)} -> {name}.");
+            return null;
+        }
+        chain.Add(name);
+        string? text = _sources.GetValueOrDefault(name);
+        if (text == null)
+        {
+            string? path = DataRoot == null ? null : Path.Combine(DataRoot, "skeletons", name + ".json");
+            if (path == null || !File.Exists(path))
+            {
+                _log.Error($"Skeleton '{name}' not found{(path == null ? " (no data folder)" : $" at {path}")}.");
+                return null;
+            }
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Skeleton '{name}' could not be read from {path}: {e.Message}");
+                return null;
+            }
+        }
+        System.Text.Json.Nodes.JsonObject? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) as System.Text.Json.Nodes.JsonObject; }
+        catch (System.Text.Json.JsonException e)
+        {
+            _log.Error($"Skeleton '{name}' could not be read: {e.Message}");
+            return null;
+        }
+        if (node == null) { _log.Error($"Skeleton '{name}' could not be read: the document is not an object"); return null; }
+        if (node["base"] is not System.Text.Json.Nodes.JsonValue baseValue || !baseValue.TryGetValue<string>(out var baseName)) return node;
+        var baseNode = LoadNode(baseName, chain);
+        if (baseNode == null) { _log.Error($"Skeleton '{name}' needs base rig '{baseName}', which did not load."); return null; }
+        return SkeletonJson.Extend(baseNode, node, name);
     }
 
     /// <summary>

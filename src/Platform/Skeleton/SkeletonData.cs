@@ -235,22 +235,34 @@ public sealed class SkeletonAnimationData
     public SkeletonEvent[] Events { get; }
 
     /// <summary>Poses the skeleton at <paramref name="time"/> seconds (relative to the setup pose).</summary>
-    public void Apply(Skeleton skeleton, float time)
+    public void Apply(Skeleton skeleton, float time) => Apply(skeleton, time, 1f, attachments: true);
+
+    /// <summary>
+    /// Poses the skeleton at <paramref name="time"/>, moving keyed values a share <paramref name="alpha"/> of the way
+    /// from the current pose to this animation's (1 replaces them). Attachments switch only when asked.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float time, float alpha, bool attachments)
     {
         var bones = skeleton.Bones;
+        bool full = alpha >= 1f;
         foreach (var t in BoneTimelines)
         {
             var b = bones[t.Bone]; var d = b.Data;
             t.Sample(time, out float x, out float y);
             switch (t.Property)
             {
-                case BoneProperty.Rotate: b.Rotation = d.Rotation + x; break;
-                case BoneProperty.Translate: b.X = d.X + x; b.Y = d.Y + y; break;
-                default: b.ScaleX = d.ScaleX * x; b.ScaleY = d.ScaleY * y; break;
+                case BoneProperty.Rotate: b.Rotation = Mix(b.Rotation, d.Rotation + x, alpha, full); break;
+                case BoneProperty.Translate: b.X = Mix(b.X, d.X + x, alpha, full); b.Y = Mix(b.Y, d.Y + y, alpha, full); break;
+                default: b.ScaleX = Mix(b.ScaleX, d.ScaleX * x, alpha, full); b.ScaleY = Mix(b.ScaleY, d.ScaleY * y, alpha, full); break;
             }
         }
         var slots = skeleton.Slots;
-        foreach (var t in ColorTimelines) slots[t.Slot].Color = slots[t.Slot].Data.Color * t.Sample(time);
+        foreach (var t in ColorTimelines)
+        {
+            var target = slots[t.Slot].Data.Color * t.Sample(time);
+            slots[t.Slot].Color = full ? target : Vector4.Lerp(slots[t.Slot].Color, target, alpha);
+        }
+        if (!attachments) return;
         foreach (var t in AttachmentTimelines)
         {
             int i = t.Keys.Find(time);
@@ -258,6 +270,38 @@ public sealed class SkeletonAnimationData
             slots[t.Slot].SetAttachmentName(name);
         }
     }
+
+    /// <summary>Moves what <paramref name="other"/> keys and this animation does not a share of the way back to the setup pose.</summary>
+    internal void FadeOutUnkeyed(Skeleton skeleton, SkeletonAnimationData other, float alpha)
+    {
+        var bones = skeleton.Bones;
+        foreach (var t in other.BoneTimelines)
+        {
+            if (Keys(t.Bone, t.Property)) continue;
+            var b = bones[t.Bone]; var d = b.Data;
+            switch (t.Property)
+            {
+                case BoneProperty.Rotate: b.Rotation += (d.Rotation - b.Rotation) * alpha; break;
+                case BoneProperty.Translate: b.X += (d.X - b.X) * alpha; b.Y += (d.Y - b.Y) * alpha; break;
+                default: b.ScaleX += (d.ScaleX - b.ScaleX) * alpha; b.ScaleY += (d.ScaleY - b.ScaleY) * alpha; break;
+            }
+        }
+        var slots = skeleton.Slots;
+        foreach (var t in other.ColorTimelines)
+        {
+            bool keyed = false;
+            foreach (var mine in ColorTimelines) if (mine.Slot == t.Slot) { keyed = true; break; }
+            if (!keyed) slots[t.Slot].Color = Vector4.Lerp(slots[t.Slot].Color, slots[t.Slot].Data.Color, alpha);
+        }
+    }
+
+    bool Keys(int bone, BoneProperty property)
+    {
+        foreach (var t in BoneTimelines) if (t.Bone == bone && t.Property == property) return true;
+        return false;
+    }
+
+    static float Mix(float current, float target, float alpha, bool full) => full ? target : current + (target - current) * alpha;
 }
 
 /// <summary>A loaded rig: bones, slots, skins, events and animations, shared by every skeleton made from it.</summary>

@@ -52,6 +52,45 @@ public static class SkeletonJson
         }
     }
 
+    /// <summary>
+    /// A rig built on <paramref name="baseRig"/>: the derived rig's bones and slots are appended, its skins' slot
+    /// attachments, events and animations added or replaced by name. Neither input is changed.
+    /// </summary>
+    public static System.Text.Json.Nodes.JsonObject Extend(System.Text.Json.Nodes.JsonObject baseRig, System.Text.Json.Nodes.JsonObject derived, string name)
+    {
+        var result = (System.Text.Json.Nodes.JsonObject)baseRig.DeepClone();
+        result.Remove("base");
+        result["name"] = name;
+        foreach (var list in new[] { "bones", "slots" })
+        {
+            if (derived[list] is not System.Text.Json.Nodes.JsonArray extra) continue;
+            if (result[list] is not System.Text.Json.Nodes.JsonArray mine) result[list] = mine = new System.Text.Json.Nodes.JsonArray();
+            foreach (var item in extra) mine.Add(item?.DeepClone());
+        }
+        foreach (var map in new[] { "events", "animations" })
+        {
+            if (derived[map] is not System.Text.Json.Nodes.JsonObject extra) continue;
+            if (result[map] is not System.Text.Json.Nodes.JsonObject mine) result[map] = mine = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (k, v) in extra) mine[k] = v?.DeepClone();
+        }
+        if (derived["skins"] is System.Text.Json.Nodes.JsonObject skins)
+        {
+            if (result["skins"] is not System.Text.Json.Nodes.JsonObject mySkins) result["skins"] = mySkins = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (skinName, skinNode) in skins)
+            {
+                if (skinNode is not System.Text.Json.Nodes.JsonObject skin) continue;
+                if (mySkins[skinName] is not System.Text.Json.Nodes.JsonObject target) mySkins[skinName] = target = new System.Text.Json.Nodes.JsonObject();
+                foreach (var (slotName, slotNode) in skin)
+                {
+                    if (slotNode is not System.Text.Json.Nodes.JsonObject slotAtts) continue;
+                    if (target[slotName] is not System.Text.Json.Nodes.JsonObject slotTarget) target[slotName] = slotTarget = new System.Text.Json.Nodes.JsonObject();
+                    foreach (var (att, a) in slotAtts) slotTarget[att] = a?.DeepClone();
+                }
+            }
+        }
+        return result;
+    }
+
     static SkeletonData Build(JsonElement root, string fallbackName)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the document is not an object");

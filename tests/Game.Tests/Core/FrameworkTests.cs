@@ -217,7 +217,8 @@ public sealed class ButtonTests
         var f = new GameFixture().StartHome();
         var home = SoundHome.instance!;
         home._onclick = "click";
-        var shots = home.soundSources.Cast<SilentAudioSource>().ToArray();
+        var audio = (Platform.Audio.NullAudio)Platform.Audio.AudioSystem.Of(f.World);
+        int ClickSounds() => audio.Played.Count(n => n == "click");
         var button = f.World.CreateObject("Btn").AddComponent<ButtonEffectLogic>();
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
@@ -225,7 +226,7 @@ public sealed class ButtonTests
         f.Host.RunSeconds(0.1f);
         button.Click();
         Assert.Equal(1, clicks);
-        Assert.Equal(1, shots.Sum(s => s.OneShots));
+        Assert.Equal(1, ClickSounds());
         f.Host.RunSeconds(0.15f);
         button.Click();
         Assert.Equal(2, clicks);

@@ -45,10 +45,12 @@ public sealed class ScreensTests
     public void The_close_button_runs_the_subclass_hide()
     {
         var f = new GameFixture().StartHome();
-        var p = new Closing { _hasCloseButton = true };
-        f.World.CreateObject("P").AddComponent(p);
+        var panel = f.World.CreateObject("P");
+        var close = f.World.CreateObject("Close", panel.Transform).AddComponent<Platform.Ui.Button>();
+        var p = new Closing { _btnClose = close };
+        panel.AddComponent(p);
         p.Show(null);
-        p.OnCloseClicked();
+        close.Click();
         Assert.Equal(1, p.Hides);
         Assert.False(p._isShow);
         Assert.False(p.GameObject.ActiveSelf);

@@ -119,6 +119,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_real_interface_panel_blocks_presses_on_the_world_below_it()
+    {
+        var s = new Scene();
+        var canvas = Platform.Ui.UiFactory.Canvas(s.World, "hud", sortOrder: 10);
+        Platform.Ui.UiFactory.Image(canvas.Transform, "bar", 0, 0, 540, 200, Platform.Rendering.Color.White);
+        s.Box("under-bar", 0, 4f, 1, 0);         // screen y about 96, under the bar
+        s.Box("below", 0, -1f, 1, 0);
+        s.Host.Step(2);                            // the canvas lays out and records its hit areas
+        s.Pointer.Tap(new Vector2(0, 4f));
+        s.Pointer.Tap(new Vector2(0, -1f));
+        Assert.Equal(new[] { "down:below", "up:below" }, s.Log);
+        canvas.Interactable = false;               // a switched-off interface lets presses through
+        s.Host.Step();
+        s.Pointer.Tap(new Vector2(0, 4f));
+        Assert.Equal("down:under-bar", s.Log[2]);
+    }
+
+    [Fact]
     public void A_disabled_or_deactivated_collider_is_not_pressed_and_a_held_object_can_be_destroyed()
     {
         var s = new Scene();
@@ -168,6 +186,24 @@ public class PointerTests
         s.Host.Step();
         s.Pointer.Tap("under");
         Assert.Equal(new[] { "down:under", "up:under" }, s.Log);
+    }
+
+    [Fact]
+    public void A_world_with_colliders_answers_the_pointer_without_further_set_up()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        var go = w.CreateObject("thing");
+        go.AddComponent<BoxCollider2D>();
+        var log = go.AddComponent<PointerLog>();
+        var input = new ScriptedInput(w);
+        w.SetService<IInputSource>(input);
+        input.Press(new Vector2(270, 480)); host.Step();
+        input.Release(); host.Step();
+        Assert.Equal(new[] { "down:thing", "up:thing" }, log.Events);
+        _ = new PointerScript(host);                 // joining later adds no second dispatcher
+        input.Press(new Vector2(270, 480)); host.Step();
+        Assert.Equal(3, log.Events.Count);
     }
 
     [Fact]

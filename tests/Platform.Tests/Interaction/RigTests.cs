@@ -124,6 +124,34 @@ public class RigTests
     }
 
     [Fact]
+    public void An_item_held_by_a_walking_character_can_be_tapped_where_the_hand_is_now()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        w.CreateObject("camera").AddComponent<Camera>();
+        var sa = w.CreateObject("man").AddComponent<SkeletonAnimation>();
+        sa.Initialize(new SkeletonLibrary(Root()).Get("adult")!);
+        sa.Transform.LocalPosition = new Vector3(0, -3, 0);
+        sa.SetAnimation(0, "walk", true);
+        var item = w.CreateObject("rope");
+        var follower = item.AddComponent<BoneFollower>();
+        follower.SkeletonAnimation = sa; follower.BoneName = "prop";
+        item.AddComponent<CircleCollider2D>().Radius = 0.15f;
+        var log = item.AddComponent<PointerLog>();
+        var pointer = new Platform.Input.PointerScript(host);
+        host.Step(17);                                    // a quarter into the walk: the hand has swung
+        var start = item.Transform.Position;
+        host.Step(13);
+        var now = item.Transform.Position;
+        Assert.True(Vector3.Distance(start, now) > 0.05f, "the hand moves with the walk");
+        var p = new Vector2(now.X, now.Y);
+        Assert.Same(item, Physics2D.Of(w).TopmostAt(p)!.GameObject);
+        sa.TimeScale = 0f;                                // hold still so the tap lands where we aimed
+        pointer.Tap(p);
+        Assert.Equal(new[] { "down:rope", "up:rope" }, log.Events);
+    }
+
+    [Fact]
     public void Pointer_picking_reads_sprite_and_skeleton_orders()
     {
         var w = new World();

@@ -377,3 +377,110 @@ public class SkeletonComponentTests
         Assert.Equal(110f, sa.FindBone("b")!.Rotation, 1);
     }
 }
+
+public class MixTests
+{
+    const string Rig = """
+    { "bones": [ { "name": "root" }, { "name": "a", "parent": "root" }, { "name": "b", "parent": "root" } ],
+      "animations": {
+        "one": { "duration": 2, "bones": { "a": { "rotate": [ { "time": 0, "angle": 10 } ] }, "b": { "rotate": [ { "time": 0, "angle": 20 } ] } } },
+        "two": { "duration": 2, "bones": { "a": { "rotate": [ { "time": 0, "angle": 30 } ] } } } } }
+    """;
+
+    [Theory]
+    [InlineData(0.25f, 15f, 15f)]     // a: 10 -> 30 a quarter of the way; b (only keyed by 'one') a quarter back to 0
+    [InlineData(0.5f, 20f, 10f)]
+    [InlineData(1.5f, 30f, 0f)]       // the blend is over
+    public void A_mix_blends_the_new_animation_in_over_the_old_one(float after, float a, float b)
+    {
+        var data = SkeletonJson.Read(Rig, "mix")!;
+        var sk = new Skeleton(data);
+        var state = new AnimationState(data);
+        state.SetMix("one", "two", 1f);
+        state.SetAnimation(0, "one", true);
+        state.Update(0.5f); state.Apply(sk);
+        var two = state.SetAnimation(0, "two", true)!;
+        state.Update(after); state.Apply(sk);
+        Assert.Equal(a, sk.FindBone("a")!.Rotation, 3);
+        Assert.Equal(b, sk.FindBone("b")!.Rotation, 3);
+        Assert.Equal(after >= 1f, two.MixingFrom == null);
+    }
+
+    [Fact]
+    public void Without_a_mix_the_switch_is_immediate_and_a_frozen_state_keeps_its_blend()
+    {
+        var data = SkeletonJson.Read(Rig, "mix")!;
+        var sk = new Skeleton(data);
+        var state = new AnimationState(data);
+        state.SetAnimation(0, "one", true); state.Update(0.1f);
+        state.SetAnimation(0, "two", true); state.Update(0.1f); state.Apply(sk);
+        Assert.Equal(30f, sk.FindBone("a")!.Rotation, 3);
+
+        state.DefaultMix = 0.5f;
+        state.SetAnimation(0, "one", true); state.Update(0.25f);
+        state.TimeScale = 0f;
+        state.Update(5f); state.Apply(sk);
+        Assert.Equal(20f, sk.FindBone("a")!.Rotation, 3);         // half-way from 30 to 10, and staying there
+    }
+}
+
+public class RigLibraryTests
+{
+    const string Base = """
+    { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
+      "slots": [ { "name": "body", "bone": "root", "attachment": "body" } ],
+      "skins": { "default": { "body": { "body": { "image": "b/body.svg" } } },
+                 "red": { "body": { "body": { "image": "b/red.svg" } } } },
+      "animations": { "idle": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 5 } ] } } } } }
+    """;
+
+    [Fact]
+    public void A_level_rig_extends_a_base_rig_with_its_own_bones_slots_skins_and_animations()
+    {
+        var log = new MemoryLog();
+        var lib = new SkeletonLibrary(null, log);
+        lib.AddJson("base", Base);
+        lib.AddJson("level-man", """
+        { "base": "base",
+          "bones": [ { "name": "hat", "parent": "root", "y": 2 } ],
+          "slots": [ { "name": "hat", "bone": "hat", "attachment": "cap" } ],
+          "skins": { "default": { "hat": { "cap": { "image": "l/cap.svg" } } },
+                     "red": { "body": { "body": { "image": "l/darker-red.svg" } } },
+                     "poor": { "body": { "body": { "image": "l/rags.svg" } } } },
+          "animations": { "G1_Man_Wave": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 40 } ] } } },
+                          "idle": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 9 } ] } } } } }
+        """);
+        var man = lib.Get("level-man")!;
+        Assert.Empty(log.Lines);
+        Assert.Equal(new[] { "root", "arm", "hat" }, man.Bones.Select(b => b.Name));
+        Assert.NotNull(man.FindAnimation("G1_Man_Wave"));
+        var sk = new Skeleton(man);
+        Assert.Equal("l/cap.svg", sk.FindSlot("hat")!.Attachment!.Image);
+        sk.SetSkin("red");
+        Assert.Equal("l/darker-red.svg", sk.FindSlot("body")!.Attachment!.Image);
+        Assert.True(sk.SetSkin("poor"));
+        var state = new AnimationState(man);
+        state.SetAnimation(0, "idle", true); state.Update(0.1f); state.Apply(sk);
+        Assert.Equal(9f, sk.FindBone("arm")!.Rotation);                       // replaced by name
+
+        var original = lib.Get("base")!;                                        // the base rig is unchanged
+        Assert.Equal(2, original.Bones.Length);
+        Assert.Null(original.FindAnimation("G1_Man_Wave"));
+    }
+
+    [Fact]
+    public void Loops_of_base_rigs_and_missing_bases_are_refused_with_a_log_line()
+    {
+        var log = new MemoryLog();
+        var lib = new SkeletonLibrary(null, log);
+        lib.AddJson("a", """{ "base": "b", "bones": [ { "name": "x" } ] }""");
+        lib.AddJson("b", """{ "base": "a", "bones": [ { "name": "y" } ] }""");
+        lib.AddJson("c", """{ "base": "nowhere" }""");
+        Assert.Null(lib.Get("a"));
+        Assert.True(log.Contains("loop of base rigs"));
+        Assert.Null(lib.Get("c"));
+        Assert.True(log.Contains("needs base rig 'nowhere'"));
+        Assert.Null(lib.Get("../etc"));
+        Assert.True(log.Contains("not a plain name"));
+    }
+}
