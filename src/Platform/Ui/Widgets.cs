@@ -189,7 +189,7 @@ public sealed class ScrollView : Component, IUiDragHandler, IUiScrollHandler
         get
         {
             if (Viewport == null || Content == null) return Vector2.Zero;
-            var v = Viewport.Size; var c = Content.SizeDelta;
+            var v = Viewport.Size; var c = Content.Size;
             return new Vector2(MathF.Max(0, c.X - v.X), MathF.Max(0, c.Y - v.Y));
         }
     }
