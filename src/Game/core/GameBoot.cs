@@ -49,6 +49,8 @@ public static class GameBoot
         {
             world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
         }
+        // The analytics client counts as started once the remote configuration client is ready (one client serves both).
+        Game.Ads.AdsAdapter.AnalyticsClientStarted = () => FireBaseRemote.initialized;
         world.SetService(new Platform.Templates.TemplateLibrary(o.DataRoot, log: world.Log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews, Panels = o.Panels });
         if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));

@@ -81,7 +81,7 @@ public class ShowcaseHeadlessTests
         Assert.False(hit.IsOverUi(new Vector2(270, 250)));     // the scene between title and panel
         var audio = (NullAudio)host.World.Service<IAudio>();
         input.Press(new Vector2(70, 396)); host.Step();
-        var button = host.World.Find("Canvas/Widgets/Play Button")!.GetComponent<Button>()!;
+        var button = host.World.Find("Canvas/Frame/Widgets/Play Button")!.GetComponent<Button>()!;
         Assert.True(button.IsPressed);
         input.Release(); host.Step();
         Assert.False(button.IsPressed);
@@ -94,7 +94,7 @@ public class ShowcaseHeadlessTests
     {
         var (host, _, input) = Showcase();
         host.Step(2);
-        var list = host.World.Find("Canvas/Languages")!.GetComponent<ScrollView>()!;
+        var list = host.World.Find("Canvas/Frame/Languages")!.GetComponent<ScrollView>()!;
         var content = list.Content!;
         // The sixteen rows are taller than the viewport: dragging up scrolls; scrolling stops at the end.
         input.Press(new Vector2(300, 900)); host.Step();
@@ -122,20 +122,20 @@ public class ShowcaseHeadlessTests
         var (host, _, input) = Showcase();
         host.Step(2);
         var music = host.World.Find("Audio")!.GetComponent<AudioSource>()!;
-        var toggle = host.World.Find("Canvas/Widgets/Music Toggle")!.GetComponent<Toggle>()!;
+        var toggle = host.World.Find("Canvas/Frame/Widgets/Music Toggle")!.GetComponent<Toggle>()!;
         Assert.True(toggle.IsOn);
         input.Press(new Vector2(198, 396)); host.Step(); input.Release(); host.Step();
         Assert.False(toggle.IsOn);
         Assert.True(music.Mute);
 
-        var slider = host.World.Find("Canvas/Widgets/Volume Slider")!.GetComponent<Slider>()!;
+        var slider = host.World.Find("Canvas/Frame/Widgets/Volume Slider")!.GetComponent<Slider>()!;
         var sr = slider.GetComponent<RectTransform>()!.ScreenRect;
         input.Press(new Vector2(sr.X + sr.Width * 0.8f, sr.Y + sr.Height / 2)); host.Step(); input.Release(); host.Step();
         Assert.Equal(0.8f, slider.Value, 2);
         Assert.Equal(0.8f, music.Volume, 2);
-        Assert.Equal("Volume 80%", host.World.Find("Canvas/Widgets/Volume Label")!.GetComponent<UiText>()!.Value);
+        Assert.Equal("Volume 80%", host.World.Find("Canvas/Frame/Widgets/Volume Label")!.GetComponent<UiText>()!.Value);
 
-        var field = host.World.Find("Canvas/Widgets/Name Input")!.GetComponent<TextInput>()!;
+        var field = host.World.Find("Canvas/Frame/Widgets/Name Input")!.GetComponent<TextInput>()!;
         var fr = field.RectTransform.ScreenRect;
         input.Press(new Vector2(fr.X + 20, fr.Y + 10)); host.Step(); input.Release(); host.Step();
         Assert.True(field.IsFocused);
@@ -165,7 +165,7 @@ public class ShowcaseHeadlessTests
     {
         var (host, _, _) = Showcase();
         host.Step(1);
-        var list = host.World.Find("Canvas/Languages")!.GetComponent<ScrollView>()!;
+        var list = host.World.Find("Canvas/Frame/Languages")!.GetComponent<ScrollView>()!;
         var thai = list.Content!.Transform.Find("Thai")!.GameObject.GetComponent<RectTransform>()!;
         float before = thai.AnchoredPosition.Y;
         float height = list.Content.SizeDelta.Y;

@@ -50,6 +50,7 @@ public static class LevelSession
             Log = log, WithViews = o.WithViews,
         });
         UseGameTexts(world, o.DataRoot, log);
+        Platform.Input.PointerDispatcher.Of(world);
         var catalogue = new SO_DataListLevel();
         catalogue.so_dataLevelList.Add(EntryFor(o.DataRoot, className, log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, Catalogue = catalogue, WithViews = o.WithViews });

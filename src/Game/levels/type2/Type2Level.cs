@@ -47,6 +47,8 @@ public abstract class Type_2_Level : LevelBase
     protected override void Awake()
     {
         instance = this;
+        // The level's objects are driven by pointer events; make sure the dispatcher runs.
+        PointerDispatcher.Of(World);
         if (_totalSelects <= 0) _totalSelects = _requiredObjectSeeks.Length;
     }
 

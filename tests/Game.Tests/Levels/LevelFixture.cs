@@ -1,0 +1,84 @@
+using System.Numerics;
+using Game.Core;
+using Game.Levels.Playthrough;
+using Game.Levels.Type2;
+using Game.Screens;
+using Game.Tests.Core;
+using Platform.Core;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Prefs;
+
+namespace Game.Tests.Levels;
+
+/// <summary>One seek-and-store level on a headless game: the home-and-game scene, recording fakes, scripted input.</summary>
+public sealed class LevelFixture
+{
+    public readonly HeadlessHost Host = new();
+    public World World => Host.World;
+    public readonly FakeAds Ads = new();
+    public readonly FakeAnalytics Analytics = new();
+    public readonly FakeKeyCollector Keys = new();
+    public readonly MemoryLog Log = new();
+    public readonly MemoryPreferences Store = new();
+    public readonly string LevelName;
+
+    public static string DataRoot => LevelDataLoader.FindDataRoot();
+
+    public LevelFixture(string level, int keyIndex = 0)
+    {
+        LevelName = level;
+        World.Log = Log;
+        World.SetService(new Platform.Core.Screen { Width = 540, Height = 960 });
+        World.AddSystem(new InputState());
+        World.SetService<IInputSource>(new ScriptedInput(World));
+        LevelSession.Prepare(World, level, new LevelSession.Options { DataRoot = DataRoot, Preferences = Store, Log = Log });
+        AdsHub.Ads = Ads; AdsHub.Analytics = Analytics;
+        ScreenHooks.KeyCollector = Keys;
+        LevelBase.RandomIndex = _ => keyIndex;
+    }
+
+    public ScriptedInput Input => (ScriptedInput)World.GetService<IInputSource>()!;
+    public Type_2_Level Level => (Type_2_Level)LevelManager._currentObjLevel!;
+    public UiManager UI => UiManager.instance!;
+
+    /// <summary>Runs until the home screen is up, then opens the level at this level number and runs until it plays.</summary>
+    public LevelFixture Open(int levelNumber = 1)
+    {
+        Assert.True(Host.RunUntil(() => GameManager.instance != null && (UiManager.instance?._popupHome?._isShow ?? false), 10f), "home did not come up");
+        GameManager.instance!.PlayLevel(levelNumber);
+        Assert.True(Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress && LevelManager._currentObjLevel != null, 15f), "level did not start");
+        return this;
+    }
+
+    public T Obj<T>(string name) where T : Component
+        => PlaythroughRunner.Find(Level.GameObject, name)?.GetComponent<T>() ?? FindAny(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}'");
+
+    GameObject? FindAny(string name) => Walk(Level.GameObject, name);
+
+    static GameObject? Walk(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children) { var g = Walk(c.GameObject, name); if (g != null) return g; }
+        return null;
+    }
+
+    /// <summary>A real tap: press and release on the object's collider centre through the scripted input.</summary>
+    public void Tap(string name)
+    {
+        var go = FindAny(name) ?? throw new InvalidOperationException(name);
+        var c = go.GetComponent<Collider2D>()!;
+        var screen = GameManager.instance!.mainCamera!.WorldToScreen(c.WorldCenter);
+        Input.Press(0, screen); Host.Step();
+        Input.Release(0); Host.Step(2);
+    }
+
+    public PlaythroughRunner Play(string scriptName, int levelNumber = 1)
+    {
+        var script = PlaythroughScript.Load(PlaythroughScript.PathFor(DataRoot, LevelName, scriptName), out var error);
+        Assert.True(script != null, error);
+        var runner = new PlaythroughRunner(World, script!, levelNumber);
+        for (int i = 0; i < 60 * 400 && runner.Tick(); i++) Host.Step();
+        return runner;
+    }
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Game.Core;
+using Game.Levels;
+using Game.Levels.Playthrough;
+using Game.Levels.Type2;
+using Platform.Core;
+using Platform.Physics;
+
+namespace Game.Tests.Levels;
+
+public sealed class PlaythroughTests
+{
+    public static TheoryData<string, int> Levels => new() { { "B1_G3_Level", 9 }, { "B1_G6_Level", 10 }, { "G35_Level", 10 } };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Winning_script_wins_through_real_taps(string level, int objects)
+    {
+        var f = new LevelFixture(level);
+        var run = f.Play("win");
+
+        Assert.Equal(PlaythroughOutcome.Won, run.Outcome);
+        var live = (Type_2_Level)run.FirstLevel!;
+        Assert.Same(live, LevelManager._currentObjLevel);
+        Assert.Equal(objects, live.maxNumberObj);
+        Assert.Equal(objects, live.numberObj);
+        Assert.Equal($"{objects}/{objects}", live.CollectionText);
+        Assert.All(live._requiredObjectSeeks, o => Assert.True(o._isSelect));
+        // Every find reached the key collector once; the repeated tap on a found object did not.
+        Assert.Equal(objects, f.Keys.Collected.Count);
+        Assert.Equal(objects, f.Keys.LastTotal);
+        Assert.Contains(LvStatusInGame.win, f.Analytics.Levels);
+        Assert.True(live._colorPicture!.GameObject.ActiveSelf);
+        Assert.Equal(1f, live._colorPicture.Alpha, 3);
+        Assert.Equal(EnumLevelState.Completed, GameManager._levelState);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Time_up_offer_replay_reopens_a_fresh_level(string level, int objects)
+    {
+        var f = new LevelFixture(level);
+        var run = f.Play("timeup");
+
+        Assert.Equal(PlaythroughOutcome.Replayed, run.Outcome);
+        Assert.True(run.FirstLevel!.IsDestroyed);
+        Assert.Contains(f.Ads.Interstitials, i => i.Where == AdsWhere.game_level_replay && i.Capping && i.Level == 1);
+        var fresh = (Type_2_Level)LevelManager._currentObjLevel!;
+        Assert.Equal(180, fresh.currentTime);
+        Assert.Equal(0, fresh.numberObj);
+        Assert.Equal($"0/{objects}", fresh.CollectionText);
+        Assert.False(f.UI._popupAdditionalTime!._isShow);
+        Assert.Equal(EnumLevelState.InProgress, GameManager._levelState);
+        Assert.All(fresh._requiredObjectSeeks, o => Assert.False(o._isSelect));
+    }
+
+    [Theory]
+    [InlineData("{", "not a playthrough script")]
+    [InlineData("""{"steps":[]}""", "names no level")]
+    [InlineData("""{"level":"X","expect":"lose"}""", "unknown expectation")]
+    [InlineData("""{"level":"X","steps":[{"tap":"A","wait":1}]}""", "step 1: needs exactly one")]
+    [InlineData("""{"level":"X","steps":[{"drag":"A"}]}""", "needs 'to'")]
+    [InlineData("""{"level":"X","steps":[{"waitFor":"lunch"}]}""", "unknown condition")]
+    [InlineData("""{"level":"X","steps":[{"press":"nuke"}]}""", "unknown button")]
+    [InlineData("""{"level":"X","steps":[{"wait":-1}]}""", "wait must be")]
+    [InlineData("""{"level":"X","steps":[{"tap":"A","speed":3}]}""", "not a playthrough script")]
+    public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
+    {
+        Assert.Null(PlaythroughScript.Parse(json, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_script_tapping_a_missing_object_fails_clearly()
+    {
+        var f = new LevelFixture("G35_Level");
+        var script = PlaythroughScript.Parse("""{"level":"G35_Level","steps":[{"tap":"Unicorn"}]}""", out _)!;
+        var run = new PlaythroughRunner(f.World, script);
+        for (int i = 0; i < 6000 && run.Tick(); i++) f.Host.Step();
+        Assert.Equal(PlaythroughOutcome.Failed, run.Outcome);
+        Assert.Contains("Unicorn", run.Message);
+    }
+}
+
+public sealed class SeekFamilyTests
+{
+    [Fact]
+    public void Counter_runs_from_zero_to_N_and_a_found_object_only_shakes()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        var level = f.Level;
+        Assert.Equal("0/9", level.CollectionText);
+        Assert.True(level.CollectionVisible);
+
+        var remote = f.Obj<Type_2_SeekObject>("Remote");
+        var overlay = remote.tLastSelect!;
+        f.Tap("Remote");
+        Assert.Equal(1, level.numberObj);
+        Assert.True(remote._isSelect);
+        Assert.True(overlay.GameObject.ActiveSelf);
+        var home = overlay.LocalPosition;
+
+        f.Tap("Remote");
+        f.Tap("Remote");
+        Assert.Equal(1, level.numberObj);
+        Assert.Equal("1/9", level.CollectionText);
+        Assert.Single(f.Keys.Collected);
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(home, overlay.LocalPosition);
+        Assert.Equal(EnumLevelState.InProgress, GameManager._levelState);
+    }
+
+    [Fact]
+    public void Container_content_shows_at_once_but_is_tappable_only_after_half_a_second()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        var drawer = f.Obj<Type_2_StorObject>("Drawer");
+        var watch = (Type_2_SeekObject)drawer._StoredObject!;
+        Assert.False(watch.GameObject.ActiveSelf);
+        Assert.Equal(EnumObjectState.Stored, watch.currentState);
+
+        f.Tap("Drawer");
+        Assert.True(watch.GameObject.ActiveInHierarchy);
+        Assert.Equal(EnumObjectState.Hidden, drawer.currentState);
+        Assert.True(drawer.RevealPending);
+        f.Tap("Watch");
+        Assert.False(watch._isSelect);
+
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(EnumObjectState.Usable, watch.currentState);
+        f.Tap("Watch");
+        Assert.True(watch._isSelect);
+        Assert.Equal(1, f.Level.numberObj);
+    }
+
+    [Fact]
+    public void Destroying_a_container_cancels_its_pending_reveal()
+    {
+        var f = new LevelFixture("G35_Level").Open();
+        var clam = f.Obj<Type_2_StorObject>("Clam");
+        var pearl = clam._StoredObject!;
+        f.Tap("Clam");
+        f.World.Destroy(clam.GameObject);
+        f.Host.RunSeconds(1f);
+        Assert.NotEqual(EnumObjectState.Usable, pearl.currentState);
+        Assert.False(pearl.GetCollider2D()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(3, 4)]
+    [InlineData(5, 8)]
+    public void On_level_three_and_up_the_key_falls_on_the_drawn_find(int levelNumber, int drawn)
+    {
+        var f = new LevelFixture("B1_G3_Level", keyIndex: drawn).Open(levelNumber);
+        Assert.Equal(drawn, f.Level._indexCollkey);
+        string[] order = { "Remote", "Teddy", "Glasses", "Mug", "Yarn", "Slipper", "Book" };
+        var positions = new List<Vector2>();
+        foreach (var name in order)
+        {
+            f.Tap(name);
+            f.Tap(order[0]); // a shake never counts as a step
+            var p = f.Obj<Type_2_SeekObject>(name).Transform.Position;
+            positions.Add(new Vector2(p.X, p.Y));
+        }
+        f.Tap("Drawer"); f.Host.RunSeconds(0.6f); f.Tap("Watch");
+        positions.Add(Pos(f.Obj<Type_2_SeekObject>("Watch")));
+        f.Tap("ToyBox"); f.Host.RunSeconds(0.6f); f.Tap("ToyCar");
+        positions.Add(Pos(f.Obj<Type_2_SeekObject>("ToyCar")));
+
+        // The collector sees exactly one report per find, in find order; the report with the drawn index is the key's.
+        Assert.Equal(9, f.Keys.Collected.Count);
+        for (int i = 0; i < positions.Count; i++) Assert.True(Vector2.Distance(positions[i], f.Keys.Collected[i]) < 1e-4f, $"report {i}");
+        Assert.Equal(EnumLevelState.Completed, GameManager._levelState);
+
+        static Vector2 Pos(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void Common_hint_names_the_first_object_not_found_and_puts_the_ring_on_it()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        var hint = (Type_2_Hint)f.Level._hintBase!;
+        var screen = (PlaceholderHintScreen)f.UI._popupHint!;
+        f.Level.ShowHint();
+        f.Host.Step(2);
+        Assert.Equal("1: The remote control is hiding on the sofa.", screen.Text);
+        Assert.True(hint.RingShown);
+        Assert.True(Vector2.Distance(Pos(f.Obj<Component>("Remote")), Pos(hint._suggestionCircle!.GetComponent<Platform.Rendering.SpriteRenderer>()!)) < 1e-4f);
+        screen.Hide();
+
+        f.Tap("Remote");
+        Assert.False(hint.RingShown);
+        f.Level.ShowHint();
+        Assert.Equal("2: Someone cuddly is sitting on the sofa.", screen.Text);
+
+        static Vector2 Pos(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void Beach_hint_has_one_text_and_the_garden_hint_glides_the_camera()
+    {
+        var beach = new LevelFixture("G35_Level").Open();
+        beach.Level.ShowHint();
+        Assert.Equal("Look carefully! Something is still hiding here.", ((PlaceholderHintScreen)beach.UI._popupHint!).Text);
+
+        var garden = new LevelFixture("B1_G6_Level").Open();
+        var cam = GameManager.instance!.mainCamera!;
+        Assert.Equal(0f, cam.Transform.Position.X, 3);
+        ((PlaceholderHintScreen)garden.UI._popupHint!).Hide();
+        foreach (var n in new[] { "Kite", "Frog", "WateringCan", "Butterfly", "Ball" }) garden.Tap(n);
+        garden.Level.ShowHint(); // first not found: the snail at the far right
+        Assert.StartsWith("6: ", ((PlaceholderHintScreen)garden.UI._popupHint!).Text);
+        var expected = CameraController.Instance!.CalculateClampedTargetPosition(garden.Obj<Component>("Snail").Transform.Position);
+        Assert.True(expected.X > 1f);
+        Assert.Equal(expected.X, cam.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_hint_with_nothing_left_to_find_shows_nothing()
+    {
+        var f = new LevelFixture("G35_Level");
+        var run = f.Play("win");
+        Assert.Equal(PlaythroughOutcome.Won, run.Outcome);
+        var screen = (PlaceholderHintScreen)f.UI._popupHint!;
+        int before = screen.ShowCount;
+        f.Level.ShowHint();
+        Assert.Equal(before, screen.ShowCount);
+        Assert.False(((Type_2_Hint)f.Level._hintBase!).RingShown);
+    }
+
+    [Fact]
+    public void Key_dropped_elsewhere_goes_home_and_on_its_container_opens_it_once()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        var root = f.Level.GameObject.Transform;
+        var w = f.World;
+
+        var prize = w.CreateObject("Prize", root);
+        prize.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        prize.AddComponent(new CircleCollider2D { Radius = 0.4f });
+        var prizeObj = (Type_2_SeekObject)prize.AddComponent(new Type_2_SeekObject { idObject = 10, _currentAction = EnumObjectAction.Tap, _currentState = EnumObjectState.Stored });
+        prize.SetActive(false);
+
+        var chest = w.CreateObject("Chest", root);
+        chest.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        chest.AddComponent(new BoxCollider2D { Size = new Vector2(1.5f, 1.5f), IsTrigger = true });
+        var keyGo = w.CreateObject("Key", root);
+        keyGo.Tag = "Key";
+        keyGo.Transform.LocalPosition = new Vector3(-2.5f, 5f, 0f);
+        keyGo.AddComponent(new BoxCollider2D { Size = new Vector2(0.8f, 0.8f), IsTrigger = true });
+        var key = (Type_2_KeyObject)keyGo.AddComponent(new Type_2_KeyObject { _currentAction = EnumObjectAction.Tap, _currentState = EnumObjectState.Usable });
+        var box = (Type_2_KeyStorObject)chest.AddComponent(new Type_2_KeyStorObject { tagTarget = "Key", _objKey = key, _StoredObject = prizeObj, _currentAction = EnumObjectAction.Key, _currentState = EnumObjectState.Usable, _ignorePress = true });
+        f.Host.Step();
+        var home = keyGo.Transform.Position;
+
+        Drag(f, keyGo.Transform.Position, new Vector3(2.5f, -2f, 0f) * LevelManager.LevelScale);
+        Assert.Equal(home, keyGo.Transform.Position);
+        Assert.Equal(EnumObjectState.Usable, box.currentState);
+
+        Drag(f, keyGo.Transform.Position, chest.Transform.Position);
+        Assert.Equal(EnumObjectState.Unlocked, box.currentState);
+        Assert.False(keyGo.ActiveSelf);
+        Assert.True(prize.ActiveSelf);
+        Assert.Equal(EnumObjectState.Usable, prizeObj.currentState);
+        Assert.False(box.GetCollider2D()!.Enabled);
+
+        box.ActionsObject(); // a second unlock changes nothing
+        Assert.Equal(EnumObjectState.Unlocked, box.currentState);
+    }
+
+    static void Drag(LevelFixture f, Vector3 from, Vector3 to)
+    {
+        var cam = GameManager.instance!.mainCamera!;
+        Vector2 S(Vector3 p) => cam.WorldToScreen(new Vector2(p.X, p.Y));
+        f.Input.Press(0, S(from)); f.Host.Step();
+        for (int i = 1; i <= 20; i++) { f.Input.MoveTo(0, S(Vector3.Lerp(from, to, i / 20f))); f.Host.Step(); }
+        f.Host.Step(30);
+        f.Input.Release(0); f.Host.Step(2);
+    }
+}
+
+public sealed class LevelDataTests
+{
+    [Fact]
+    public void Committed_templates_steps_and_catalogue_match_the_layouts()
+    {
+        var root = LevelFixture.DataRoot;
+        var catalogue = LevelDataLoader.LoadCatalogue(root);
+        var layouts = SeekLayoutConverter.LayoutFiles(root).ToList();
+        Assert.Equal(3, layouts.Count);
+        foreach (var layout in layouts)
+        {
+            var r = SeekLayoutConverter.Convert(File.ReadAllText(layout));
+            Assert.Equal(r.TemplateJson, File.ReadAllText(Path.Combine(root, LevelCatalog.TemplatePath(r.LevelName))));
+            Assert.Equal(r.StepsJson, File.ReadAllText(Path.Combine(root, "levels", "steps", r.LevelName + ".json")));
+            var entry = Assert.Single(catalogue.so_dataLevelList, e => e._objLevel == r.LevelName);
+            Assert.Equal(r.Entry.so_name, entry.so_name);
+            Assert.Equal(r.Entry.so_dataLevel, entry.so_dataLevel);
+            Assert.Equal(r.Entry._so_timePlay, entry._so_timePlay);
+        }
+        Assert.Equal(new[] { "B1_G3_Level", "B1_G6_Level", "G35_Level" }, LevelCatalog.WithTemplates(root));
+    }
+
+    [Theory]
+    [InlineData("""{"format":"other"}""", "format")]
+    [InlineData("""{"format":"seek-layout/1","level":"L","objects":[{"name":"A","kind":"seek","id":2}]}""", "ids must run")]
+    [InlineData("""{"format":"seek-layout/1","level":"L","objects":[{"name":"A","kind":"seek","id":1},{"name":"A","kind":"seek","id":2}]}""", "used twice")]
+    [InlineData("""{"format":"seek-layout/1","level":"L","foundMarker":"f","background":{"name":"B","art":"b","position":{"x":0,"y":0}},"objects":[{"name":"C","kind":"container","stores":"Nope","art":"c","position":{"x":0,"y":0},"collider":{"type":"box","w":1,"h":1}}]}""", "unknown 'Nope'")]
+    [InlineData("not json", "not JSON")]
+    public void Malformed_layouts_are_refused_with_a_reason(string json, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => SeekLayoutConverter.Convert(json));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public async Task Voice_lines_stay_silent_without_espeak_and_refuse_odd_clip_names()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voice-test-" + Guid.NewGuid().ToString("N"));
+        var log = new MemoryLog();
+        var voices = new VoiceLines(dir, () => "French", t => "Bonjour " + t, log, program: "no-such-speech-program-here");
+        Assert.Null(voices.FileFor("voice:G35_Desc_1"));
+        await voices.Prepare("voice:G35_Desc_2");
+        Assert.Null(voices.FileFor("voice:G35_Desc_1"));
+        Assert.Null(voices.FileFor("voice:../../etc/passwd"));
+        Assert.Null(voices.FileFor("G35_Desc_1"));
+        Assert.Null(voices.FileFor(""));
+        Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("voice lines are silent")));
+        Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*.wav", SearchOption.AllDirectories).Any());
+    }
+}
