@@ -28,13 +28,16 @@ public sealed class RenderBench : IBenchmark
 
         var problem = DisplayProbe.Problem();
         if (problem != null) { Console.WriteLine($"raylib submission: skipped ({problem})"); return; }
-        var submit = new List<double>();
-        var flush = new List<double>();
-        var total = new List<double>();
+        var submit = new List<double>(frames + 128);
+        var flush = new List<double>(frames + 128);
+        var total = new List<double>(frames + 128);
         var (w2, step2) = BuildScene();
         var opts = new WindowOptions { MaxFrames = frames + 60, FixedStep = true, Audio = false, Title = "render bench" };
+        long bytesAt60 = 0, bytesAtEnd = 0;
         opts.AfterFrame = (w, n) =>
         {
+            if (n == 60) bytesAt60 = GC.GetAllocatedBytesForCurrentThread();
+            if (n == frames + 60) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
             if (n <= 60) return;
             if (w.GetService<IRenderer>() is RaylibRenderer r) { submit.Add(r.LastSubmitSeconds * 1000); flush.Add(r.LastFlushSeconds * 1000); }
         };
@@ -46,6 +49,7 @@ public sealed class RenderBench : IBenchmark
         submit.Sort(); flush.Sort();
         Console.WriteLine($"raylib submission of the draw lists (CPU, no GPU wait): mean {submit.Average():0.000} ms, p95 {submit[(int)(submit.Count * 0.95)]:0.000} ms");
         Console.WriteLine($"batch flush into the GL driver (the GPU's share; software GL here): mean {flush.Average():0.000} ms, p95 {flush[(int)(flush.Count * 0.95)]:0.000} ms");
+        Console.WriteLine($"window frames allocated {bytesAtEnd - bytesAt60} bytes over {frames} frames (after 60 warm-up frames)");
         var t = total.Skip(60).ToList(); t.Sort();
         if (t.Count > 0) Console.WriteLine($"whole world step (2000 transforms moved, build, submission, flush): mean {t.Average():0.000} ms, p95 {t[(int)(t.Count * 0.95)]:0.000} ms");
         GC.KeepAlive(step2);

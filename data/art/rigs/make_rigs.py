@@ -329,6 +329,39 @@ def mouth(rel, mood):
     return Part(s, (cx, cy), rel)
 
 
+# Props a hand can hold (slot "prop" on the right hand), shared by both rigs; the grip is the pivot.
+def prop(rel, kind):
+    if kind == "cup":
+        s = Svg(60, 64)
+        s.add(f'<path d="M40 22 q 16 0 14 14 q -2 12 -14 10" fill="none" {line_style(5)}/>')
+        s.add(f'<path d="M8 12 L 44 12 L 40 56 Q 39 60 34 60 L 18 60 Q 13 60 12 56 Z" fill="{s.grad("#ff6b5b")}" {line_style()}/>')
+        s.add(f'<path d="M10 22 L 42 22" stroke="#fff6ea" stroke-width="5" opacity="0.8"/>')
+        s.add(f'<path d="M20 6 q 4 -4 0 -8 M30 6 q 4 -4 0 -8" fill="none" stroke="#c8b8a8" stroke-width="3" stroke-linecap="round"/>')
+        pivot = (26, 34)
+    elif kind == "phone":
+        s = Svg(44, 76)
+        s.add(f'<rect x="6" y="6" width="32" height="64" rx="7" fill="{s.grad("#3a3a4a", light=1.6)}" {line_style()}/>')
+        s.add(f'<rect x="11" y="14" width="22" height="42" rx="3" fill="{s.grad("#6cc6ff")}"/>')
+        s.add(f'<circle cx="22" cy="62" r="3" fill="#c8c8d8"/>')
+        pivot = (22, 52)
+    else:  # flower
+        s = Svg(64, 110)
+        s.add(f'<path d="M32 104 C 30 80, 36 60, 32 40" fill="none" stroke="#2f8f4e" stroke-width="6" stroke-linecap="round"/>')
+        s.add(f'<path d="M32 74 q 16 -14 24 -4 q -10 12 -24 4 Z" fill="{s.grad("#4fc26f")}" {line_style(3)}/>')
+        for i in range(6):
+            import math
+            a = i * math.pi / 3
+            s.add(f'<circle cx="{32 + 13 * math.cos(a):.1f}" cy="{30 + 13 * math.sin(a):.1f}" r="10" fill="{s.grad("#ff8fb8")}" {line_style(3)}/>')
+        s.add(f'<circle cx="32" cy="30" r="9" fill="{s.grad("#ffd23f")}" {line_style(3)}/>')
+        pivot = (32, 92)
+    save(rel, s)
+    return Part(s, pivot, rel)
+
+
+PROPS = ["cup", "phone", "flower"]
+PARTS_PROPS = {}
+
+
 # ---------------------------------------------------------------------------------------- rigs
 SKIN_TONES = {"light": "#ffd3b0", "tan": "#e5a878", "brown": "#a8683f", "deep": "#7b4a2c"}
 
@@ -392,8 +425,8 @@ def build_rig(name, r):
     bones.append({"name": "prop", "parent": "handR", "y": -0.12})
 
     slot_names = ["hairBack", "thighL", "shinL", "footL", "thighR", "shinR", "footR", "neck", "torso",
-                  "armUpperL", "armLowerL", "handL", "armUpperR", "armLowerR", "handR",
-                  "head", "eyes", "mouth", "hairFront", "accessory", "prop"]
+                  "armUpperL", "armLowerL", "handL", "armUpperR", "armLowerR", "prop", "handR",
+                  "head", "eyes", "mouth", "hairFront", "accessory"]
     slot_bone = {"hairBack": "head", "hairFront": "head", "accessory": "head", "prop": "prop", "eyes": "eyes", "mouth": "mouth"}
     slots = []
     for s in slot_names:
@@ -412,6 +445,7 @@ def build_rig(name, r):
     for m in MOODS_MOUTH:
         default["mouth"]["mouth-" + m] = PARTS_FACE["mouth-" + m].attachment(r["face_scale"])
 
+    default["prop"] = {p: PARTS_PROPS[p].attachment(0.9 if name == "child" else 1.0) for p in PROPS}
     skins = {"default": default}
     for skin_name, k in r["skins"].items():
         tone = SKIN_TONES[k["tone"]]
@@ -586,6 +620,8 @@ def main():
         PARTS_FACE["eyes-" + m] = eyes(f"face/eyes-{m}.svg", m)
     for m in MOODS_MOUTH:
         PARTS_FACE["mouth-" + m] = mouth(f"face/mouth-{m}.svg", m)
+    for p in PROPS:
+        PARTS_PROPS[p] = prop(f"props/{p}.svg", p)
     os.makedirs(SKELETONS, exist_ok=True)
     for name, r in RIGS.items():
         rig = build_rig(name, r)

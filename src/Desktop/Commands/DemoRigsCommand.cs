@@ -30,7 +30,7 @@ public sealed class DemoRigsCommand : ILauncherCommand
         if (sheet != null)
         {
             float zoom = float.TryParse(options.Value("--zoom"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var z) ? z : 1f;
-            return WriteSheet(root, sheet, log, options.Value("--rig"), options.Value("--animation"), zoom);
+            return WriteSheet(root, sheet, log, options.Value("--rig"), options.Value("--animation"), zoom, options.Value("--prop"));
         }
         if (options.Has("--offscreen")) return RunOffscreen(root, options, log);
         return WindowRunner.Run(options, world =>
@@ -52,7 +52,7 @@ public sealed class DemoRigsCommand : ILauncherCommand
     }
 
     /// <summary>Every rig × skin × animation, sampled a third into the animation.</summary>
-    static int WriteSheet(string root, string path, ILog log, string? onlyRig, string? onlyAnimation, float zoom)
+    static int WriteSheet(string root, string path, ILog log, string? onlyRig, string? onlyAnimation, float zoom, string? options_prop = null)
     {
         var host = new HeadlessHost();
         host.World.Log = log;
@@ -79,6 +79,7 @@ public sealed class DemoRigsCommand : ILauncherCommand
                 var sa = go.AddComponent<SkeletonAnimation>();
                 sa.Initialize(lib.Get(rig)!);
                 sa.SetSkin(skin);
+                if (options_prop != null) sa.Skeleton!.SetAttachment("prop", options_prop);
                 var entry = sa.SetAnimation(0, animations[row], true);
                 if (entry != null) { entry.TrackTime = entry.Duration * 0.3f; sa.ApplyNow(); }
                 canvas.Save();

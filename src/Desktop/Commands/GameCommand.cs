@@ -43,6 +43,9 @@ public sealed class GameCommand : ILauncherCommand
         // --play N [--play-at SECONDS]: open a level number by itself once start-up is over (demos, pictures).
         int play = options.IntValue("--play", 0);
         int playAt = (int)Math.Round(options.IntValue("--play-at", 11) * 60.0);
+        // --autoplay: once the test level runs, drag its key onto the box with scripted input (demos, pictures).
+        bool autoplay = options.Has("--autoplay");
+        var auto = new TestLevelAutoplay();
         var window = new Platform.Window.WindowOptions
         {
             FixedStep = options.Has("--fixed-step"),
@@ -50,6 +53,7 @@ public sealed class GameCommand : ILauncherCommand
             AfterFrame = (world, frame) =>
             {
                 if (play > 0 && frame == playAt && GameManager.instance is { } gm) gm.PlayLevel(play);
+                if (autoplay) auto.Step(world);
                 foreach (var (at, path) in shots)
                 {
                     if (at != frame) continue;
@@ -87,6 +91,39 @@ public sealed class GameCommand : ILauncherCommand
         Game.Ads.Standin.AdsStandIns.Install(world, AdsOption.Read(options), new DataFolder());
         var ads = world.CreateObject("AdsAdapter").AddComponent<Game.Ads.AdsAdapter>();
         ads.Init();
+    }
+}
+
+/// <summary>Drags the test level's key onto its box through the real input path, one step per frame.</summary>
+internal sealed class TestLevelAutoplay
+{
+    Platform.Input.ScriptedInput? _input;
+    int _frame = -1;
+    System.Numerics.Vector2 _from, _to;
+
+    public void Step(World world)
+    {
+        if (LevelManager._currentObjLevel is not TestLevel level || level.Key == null || level.Box == null) { _frame = -1; return; }
+        if (_frame < 0)
+        {
+            if (GameManager._levelState != EnumLevelState.InProgress || !level.Key.GameObject.ActiveSelf) return;
+            _frame = 0;
+        }
+        var cam = GameManager.instance?.mainCamera;
+        if (cam == null) return;
+        _frame++;
+        const int wait = 90, move = 45, settle = 40;
+        if (_frame == wait)
+        {
+            _input = new Platform.Input.ScriptedInput(world);
+            world.SetService<Platform.Input.IInputSource>(_input);
+            var k = level.Key.Transform.Position; var b = level.Box.Position;
+            _from = cam.WorldToScreen(new System.Numerics.Vector2(k.X, k.Y));
+            _to = cam.WorldToScreen(new System.Numerics.Vector2(b.X, b.Y));
+            _input.Press(_from);
+        }
+        else if (_input != null && _frame > wait && _frame <= wait + move) _input.MoveTo(System.Numerics.Vector2.Lerp(_from, _to, (_frame - wait) / (float)move));
+        else if (_input != null && _frame == wait + move + settle) _input.Release();
     }
 }
 

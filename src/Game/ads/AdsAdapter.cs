@@ -1,11 +1,10 @@
-using Game.Core;
 using System.Collections;
 using System.Globalization;
-using Game.Ads.Publisher;
 using Game.Ads.Services;
-using AdType = Parvon.AdType;
 using Game.Ads.VyrMediation;
+using Game.Core;
 using Platform.Core;
+using AdType = Parvon.AdType;
 
 namespace Game.Ads;
 
@@ -53,7 +52,7 @@ public sealed class AdsAdapter : Component, IAdsAdapter
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        if (Instance != null && !Instance.IsDestroyed && Instance != this && Instance.World == World)
         {
             World.Destroy(GameObject);
             return;

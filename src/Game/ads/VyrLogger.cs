@@ -96,14 +96,6 @@ public sealed class VyrLogger : IGameAnalytics
     public static void PvAdsLog(AdType type, string adWhere, int currentLevel)
         => Publish(p => p.SendAdLog(type, adWhere, currentLevel));
 
-    /// <summary>The player leaves a level for the home screen: reports the gameplay session's whole seconds.</summary>
-    public static void ReportLeaveLevel()
-    {
-        int length = WholeSeconds(sessionTimeGP, Now);
-        sessionTimeGP = length;
-        PvSessionLog(length, "gameplay", CurrentLevel());
-    }
-
     /// <summary>A locked level was unlocked, by a win or by an ad.</summary>
     public static void LogLevelUnlocked(int level) => AdsAdapter.LogAF("af_achievement_unlocked", new[]
     {

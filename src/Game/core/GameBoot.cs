@@ -20,6 +20,8 @@ public sealed class GameBootOptions
     public Action<World>? SplashExtras { get; init; }
     /// <summary>Build the drawn parts of the scenes (a window host draws them).</summary>
     public bool WithViews { get; init; }
+    /// <summary>The screen panels of the game scene; the real screens unless a test asks for the stand-ins.</summary>
+    public Func<World, string, Transform, Game.Screens.PopupBase?>? Panels { get; init; } = Game.Screens.ScreenPanels.Create;
 }
 
 /// <summary>Prepares a world to run the game: services, statics, both scenes, then loads the splash scene.</summary>
@@ -47,8 +49,10 @@ public static class GameBoot
         {
             world.Log.Warning($"Texts could not be loaded ({e.Message}); terms are shown as they are.");
         }
+        // The analytics client counts as started once the remote configuration client is ready (one client serves both).
+        Game.Ads.AdsAdapter.AnalyticsClientStarted = () => FireBaseRemote.initialized;
         world.SetService(new Platform.Templates.TemplateLibrary(o.DataRoot, log: world.Log));
-        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews });
+        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews, Panels = o.Panels });
         if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
     }
 

@@ -17,6 +17,8 @@ public sealed class GameSceneOptions
     public Action<World>? SplashExtras { get; init; }
     /// <summary>Build the drawn parts (canvases, pictures, texts); off for logic-only runs.</summary>
     public bool WithViews { get; init; }
+    /// <summary>Creates the panel for a registry slot (the real screens); null, or a null answer, keeps the stand-in.</summary>
+    public Func<World, string, Transform, PopupBase?>? Panels { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public static class GameScenes
 {
     /// <summary>Creates the panel for a registry slot; null keeps the stand-in.</summary>
     public static Func<World, string, Transform, PopupBase?>? PanelFactory { get; set; }
+    [ThreadStatic] static Func<World, string, Transform, PopupBase?>? s_factory;
 
     public static void Register(World world, GameSceneOptions? options = null)
     {
@@ -96,6 +99,7 @@ public static class GameScenes
         w.CreateObject("InputManager").AddComponent<InputManager>();
 
         var canvas = w.CreateObject("Canvas");
+        s_factory = o.Panels ?? PanelFactory;
         var ui = new UiManager
         {
             _popupHome = Panel<PlaceholderHomeScreen>(w, canvas, "PopupHome"),
@@ -133,7 +137,7 @@ public static class GameScenes
     {
         var go = w.CreateObject(name, canvas.Transform);
         go.SetActive(false);
-        var custom = PanelFactory?.Invoke(w, name, go.Transform);
+        var custom = s_factory?.Invoke(w, name, go.Transform);
         if (custom != null) { w.Destroy(go); custom.hasMRec |= hasMRec; return custom; }
         var p = new T { hasMRec = hasMRec };
         go.AddComponent(p);

@@ -141,12 +141,20 @@ public static class LevelDataLoader
             log?.Warning($"Step data name '{name}' is not a plain file name; no step data.");
             return null;
         }
-        var data = Read<SO_DataLevelBase>(Path.Combine(dataRoot, "levels", "steps", name + ".json"), log);
-        if (data == null) return null;
-        data.dataStepLevels.RemoveAll(s => s == null);
-        data.ApplyReset();
+        var path = Path.GetFullPath(Path.Combine(dataRoot, "levels", "steps", name + ".json"));
+        lock (s_steps) if (s_steps.TryGetValue(path, out var cached)) return cached;
+        var data = Read<SO_DataLevelBase>(path, log);
+        if (data != null)
+        {
+            data.dataStepLevels.RemoveAll(s => s == null);
+            data.ApplyReset();
+        }
+        lock (s_steps) s_steps[path] = data;
         return data;
     }
+
+    // Step data is read once per file and shared read-only by every play of the level.
+    static readonly Dictionary<string, SO_DataLevelBase?> s_steps = new(StringComparer.Ordinal);
 
     public static T? Parse<T>(string json) where T : class => JsonSerializer.Deserialize<T>(json, s_json);
 

@@ -108,6 +108,19 @@ public static class SceneViews
 
         if (ui._popupHome is PlaceholderHomeScreen home) HomePlaceholder(w, home);
         if (ui._popupLoading is { } curtain) Curtain(w, curtain);
+        if (ui._PopupWinGame is PlaceholderPopup win) Result(w, win, "ui/icon_win", "ui/icon_next", () =>
+        {
+            AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_continue, false);
+            win.Hide();
+            GameManager.instance?.PlayLevelNext();
+        });
+        if (ui._PopupLoseGame is PlaceholderPopup lose) Result(w, lose, "ui/icon_lose", "ui/icon_replay", () => { lose.Hide(); GameManager.instance?.PlayLevelCurrent(); });
+        if (ui._popupAdditionalTime is PlaceholderPopup timeUp) Result(w, timeUp, "ui/icon_lose", "ui/icon_replay", () =>
+        {
+            AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_replay, true);
+            timeUp.Hide();
+            GameManager.instance?.PlayLevelCurrent();
+        });
         if (ui._popupNotife is { } notice) Notice(w, notice);
         if (ui._popupNoInterNet is { } offline) NoInternet(w, offline);
         if (ui._effAddTime is { } eff)
@@ -142,10 +155,35 @@ public static class SceneViews
                     locked ? "ui/level_frame_locked" : PrefData.GetCompleteGameID(level) ? "ui/level_frame_completed" : "ui/level_frame_unlocked",
                     r => { r.Anchor(0.2f + 0.3f * col, 0.78f - 0.28f * row); r.SizeDelta = new Vector2(120, 130); });
                 if (locked) Picture(w, "Lock", frame.Transform, "ui/icon_lock", r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(56, 56); });
-                else Label(w, "Number", frame.Transform, level.ToString(CultureInfo.InvariantCulture), 48, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(90, 70); });
+                else
+                {
+                    Label(w, "Number", frame.Transform, level.ToString(CultureInfo.InvariantCulture), 48, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(90, 70); });
+                    frame.RaycastTarget = true;
+                    frame.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
+                    {
+                        AdsHub.Ads.ShowInterstitial(level, AdsWhere.game_level_start, true);
+                        GameManager.instance?.PlayLevel(level);
+                    });
+                }
             }
         }
         home.Changed += Refresh;
+    }
+
+    /// <summary>Stand-in result panel until the real result screens replace it: an icon and one button.</summary>
+    static void Result(World w, PlaceholderPopup popup, string icon, string buttonIcon, Action onPress)
+    {
+        var t = popup.Transform;
+        var shade = Node(w, "Shade", t, r => r.Stretch()).AddComponent<Image>();
+        shade.Color = new Color(0f, 0f, 0f, 0.45f);
+        var panel = Node(w, "Main", t, r => { r.Anchor(0.5f, 0.5f); r.SizeDelta = new Vector2(420, 420); });
+        Picture(w, "Panel", panel.Transform, "ui/popup_panel", r => r.Stretch(), preserve: false);
+        Picture(w, "Icon", panel.Transform, icon, r => { r.Anchor(0.5f, 0.64f); r.SizeDelta = new Vector2(170, 170); });
+        var button = Picture(w, "Button", panel.Transform, "ui/button_green_normal", r => { r.Anchor(0.5f, 0.2f); r.SizeDelta = new Vector2(200, 84); }, preserve: false);
+        button.RaycastTarget = true;
+        Picture(w, "Glyph", button.Transform, buttonIcon, r => { r.Anchor(0.5f, 0.55f); r.SizeDelta = new Vector2(54, 54); });
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(onPress);
+        popup._main = panel.Transform;
     }
 
     static void Curtain(World w, PopupLoading curtain)

@@ -100,25 +100,49 @@ public sealed class JsonLocalization : ILocalization
         return table;
     }
 
+    /// <summary>
+    /// The language's table: the folder's own file, then every same-named file in its subfolders (ordinal order of
+    /// their paths, e.g. i18n/game/English.json), a later file's text replacing an earlier one's for the same term.
+    /// </summary>
     Dictionary<string, string> Load(string language)
     {
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
-        var path = Path.Combine(_folder, language + ".json");
-        if (!File.Exists(path)) { _log.Warning($"No text table for {language} ({path})."); return table; }
+        var files = new List<string>();
+        var own = Path.Combine(_folder, language + ".json");
+        if (File.Exists(own)) files.Add(own);
+        try
+        {
+            if (Directory.Exists(_folder))
+            {
+                var nested = Directory.GetFiles(_folder, language + ".json", SearchOption.AllDirectories)
+                    .Where(f => !string.Equals(Path.GetFullPath(f), Path.GetFullPath(own), StringComparison.Ordinal)).ToList();
+                nested.Sort(StringComparer.Ordinal);
+                files.AddRange(nested);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Text folders under {_folder} could not be listed ({e.Message})."); }
+        if (files.Count == 0) { _log.Warning($"No text table for {language} ({own})."); return table; }
+        foreach (var path in files) LoadFile(path, table);
+        return table;
+    }
+
+    void LoadFile(string path, Dictionary<string, string> table)
+    {
+        var part = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { _log.Warning($"Text table {path} is not a JSON object; ignored."); return table; }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { _log.Warning($"Text table {path} is not a JSON object; ignored."); return; }
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) table[p.Name] = p.Value.GetString()!;
+                if (p.Value.ValueKind == JsonValueKind.String) part[p.Name] = p.Value.GetString()!;
                 else _log.Warning($"Text table {path}: term '{p.Name}' is not a string; skipped.");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Text table {path} could not be read ({e.Message}); using English.");
-            table.Clear();
+            return;
         }
-        return table;
+        foreach (var kv in part) table[kv.Key] = kv.Value;
     }
 }
 

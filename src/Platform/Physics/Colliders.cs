@@ -190,8 +190,12 @@ public sealed class PolygonCollider2D : Collider2D
 
     public PolygonCollider2D() => BuildPieces();
 
-    /// <summary>The outline in local space; fewer than three points makes an empty shape.</summary>
-    public IReadOnlyList<Vector2> Points => _points;
+    /// <summary>The outline in local space (templates set it as a list of [x, y]); fewer than three points makes an empty shape.</summary>
+    public Vector2[] Points
+    {
+        get => (Vector2[])_points.Clone();
+        set => SetPoints(value ?? Array.Empty<Vector2>());
+    }
 
     public void SetPoints(ReadOnlySpan<Vector2> points)
     {

@@ -21,13 +21,22 @@ public sealed class WindowOptions
     /// <summary>Step the world by exactly 1/60 s per frame (repeatable screenshots) instead of real time.</summary>
     public bool FixedStep { get; set; }
     public bool Audio { get; set; } = true;
+    /// <summary>
+    /// When the window is resized, the logical screen keeps its height and takes the window's shape between
+    /// <see cref="MinAspect"/> and <see cref="MaxAspect"/> (width ÷ height), so taller phones and wider tablets
+    /// get the camera sizes the game picks for them; beyond that range the picture is letterboxed.
+    /// </summary>
+    public bool AdaptAspect { get; set; } = true;
+    public float MinAspect { get; set; } = 0.36f;
+    public float MaxAspect { get; set; } = 0.75f;
     /// <summary>Called after each frame is drawn (scripted input, probes).</summary>
     public Action<World, int>? AfterFrame { get; set; }
 }
 
 /// <summary>
-/// Runs a world in a native window: portrait logical screen letterboxed into a resizable window, 60 frames per
-/// second, Escape does not close it (the game handles Escape as "back"). The raylib renderer, input source,
+/// Runs a world in a native window: portrait logical screen letterboxed into a resizable window (its shape follows
+/// the window within the aspect range the game supports), 60 frames per second, Escape does not close it (the
+/// game handles Escape as "back"). The raylib renderer, input source,
 /// screen capture and audio are registered as the world's services before <paramref name="setup"/> runs.
 /// </summary>
 public static class WindowHost
@@ -78,9 +87,17 @@ public static class WindowHost
         {
             setup(world);
             int frames = 0;
+            int baseHeight = screen.Height;
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
-                letterbox = new Letterbox(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), screen.Width, screen.Height);
+                int ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
+                if (options.AdaptAspect && ww > 0 && wh > 0)
+                {
+                    float aspect = Math.Clamp(ww / (float)wh, options.MinAspect, options.MaxAspect);
+                    int lw = (int)MathF.Round(baseHeight * aspect);
+                    if (lw != screen.Width) { screen.Width = lw; screen.Height = baseHeight; }
+                }
+                letterbox = new Letterbox(ww, wh, screen.Width, screen.Height);
                 float dt = options.FixedStep ? HeadlessHost.FrameSeconds : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f);
                 world.Step(dt);
                 Present(renderer, letterbox);

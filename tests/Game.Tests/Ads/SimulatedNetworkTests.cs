@@ -144,6 +144,17 @@ public class SimulatedNetworkTests : AdsWorldTest
     }
 
     [Fact]
+    public void A_failing_banner_never_shows_and_is_loaded_again_every_one_and_a_half_seconds()
+    {
+        Start("fail=banner,latency=0.1");
+        Host.RunSeconds(5f);
+        Assert.False(_net.BannerVisible);
+        Assert.Equal(ads_status.load_failed, _ads.adapter!.banner_status);
+        int loads = _net.Trace.Count(t => t == "load banner Smart");
+        Assert.InRange(loads, 3, 4);                        // first load, then one every 1.5 s + latency
+    }
+
+    [Fact]
     public void A_failed_start_never_loads_anything()
     {
         Start("fail=init,latency=0");
@@ -226,6 +237,25 @@ public class AdsSettingsAndSinkTests
             using (var doc = JsonDocument.Parse(attribution[1]))
                 Assert.Equal("x\"y", doc.RootElement.GetProperty("values").GetProperty("extra").GetProperty("ad_format").GetString());
             Assert.Equal(2, s.Attribution.Events.Count);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_full_event_file_moves_aside_and_a_new_one_starts()
+    {
+        var dir = Directory.CreateTempSubdirectory("ads-rotate");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a.jsonl");
+            var sink = new AnalyticsEventSink(path) { MaxBytes = 400 };
+            for (int i = 0; i < 8; i++) sink.LogEvent("e" + i, new[] { Parameter.Of("n", i) });
+            var current = File.ReadAllLines(path);
+            var previous = File.ReadAllLines(path + ".1");
+            Assert.True(new FileInfo(path).Length <= 400);
+            Assert.EndsWith("\"e7\",\"values\":{\"n\":7}}", current[^1]);
+            Assert.All(previous.Concat(current), l => JsonDocument.Parse(l).Dispose());   // whole lines only
+            Assert.Equal(8, sink.Events.Count);
         }
         finally { dir.Delete(true); }
     }

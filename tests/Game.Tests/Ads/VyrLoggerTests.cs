@@ -102,13 +102,10 @@ public class VyrLoggerTests : AdsWorldTest
     }
 
     [Fact]
-    public void Leaving_a_level_reports_the_gameplay_session_in_whole_seconds()
+    public void A_gameplay_session_goes_to_the_publisher_in_whole_seconds()
     {
-        VyrLogger.sessionTimeGP = 100f;
-        Now = 161.9f;
-        VyrLogger.ReportLeaveLevel();
+        AdsHub.Analytics.PvSessionLog(61, "gameplay", 7);
         Assert.Equal(new[] { "session gameplay 61s 7" }, Publisher.Messages);
-        Assert.Equal(61f, VyrLogger.sessionTimeGP);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Numerics;
 using System.Text;
 using Game.Core;
 using Platform.Core;
@@ -192,5 +193,42 @@ public sealed class DrawnScenesTests
         f.GM.ExitLevel();
         f.Host.RunSeconds(1f);
         Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
+
+public sealed class PlayThroughTests
+{
+    static Vector2 CenterOf(GameObject go)
+    {
+        var r = go.GetComponent<Platform.Ui.RectTransform>()!.ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    [Fact]
+    public void Tap_a_level_win_it_by_dragging_and_continue_through_the_drawn_panels()
+    {
+        var f = new GameFixture();
+        f.World.SetService<IMotion>(new TweenMotion(f.World));
+        GameScenes.Register(f.World, new GameSceneOptions { DataRoot = GameFixture.DataRoot, Catalogue = GameFixture.TestCatalogue(3), WithViews = true });
+        var pointer = new Platform.Input.PointerScript(f.Host);
+        f.World.Scenes.Load((int)SceneEnum.Home);
+        f.Host.Step(3);
+        var frame = f.World.Find("Canvas/PopupHome/Levels/Level1")!;
+        f.Input.Press(CenterOf(frame)); f.Host.Step();
+        f.Input.Release(); f.Host.Step();
+        Assert.Equal(EnumLevelState.Started, GameManager._levelState);
+        Assert.Contains(f.Ads.Interstitials, i => i.Where == AdsWhere.game_level_start && i.Level == 1 && i.Capping);
+        Assert.True(f.Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress, 5f));
+
+        f.Host.RunSeconds(1.1f); // the opening curtain takes the pointer until it is gone
+        pointer.Drag(f.Test.Key!.GameObject, f.Test.Box!.GameObject);
+        Assert.Equal(EnumLevelState.Completed, GameManager._levelState);
+        var next = f.World.Find("Canvas/PopupWinGame/Main/Button")!;
+        f.Host.RunSeconds(0.7f); // the panel's opening animation
+        f.Input.Press(CenterOf(next)); f.Host.Step();
+        f.Input.Release(); f.Host.Step();
+        Assert.Equal(2, GameManager._currentLevel);
+        Assert.False(PrefData.GetLockGameID(2));
+        Assert.True(f.Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress, 5f));
     }
 }

@@ -292,3 +292,39 @@ public class PhysicsTests
         Assert.Equal(expected, top!.GameObject.Name.Split('-')[0]);
     }
 }
+
+public class ColliderTemplateTests
+{
+    [Fact]
+    public void Colliders_and_skeletons_are_set_up_from_a_template()
+    {
+        var world = new World();
+        var json = """
+        { "format": 1, "root": { "name": "Room", "children": [
+            { "name": "Rug", "components": [ { "type": "PolygonCollider2D", "fields": { "Points": [[0,0],[2,0],[2,1],[1,1],[1,2],[0,2]], "IsTrigger": true } } ] },
+            { "name": "Ball", "position": [1.5, 1.5], "components": [ { "type": "CircleCollider2D", "fields": { "Radius": 0.25, "Offset": [0.1, 0] } } ] },
+            { "name": "Man", "position": [-3, 0], "components": [ { "type": "SkeletonAnimation", "fields": {
+                "SkeletonName": "adult", "InitialSkin": "sporty", "InitialAnimation": "walk", "SortingOrder": 4 } } ] },
+            { "name": "Cup", "components": [ { "type": "BoneFollower", "fields": { "SkeletonAnimation": { "ref": "Man" }, "BoneName": "handR" } } ] } ] } }
+        """;
+        var errors = new List<Platform.Templates.DataError>();
+        var template = Platform.Templates.TemplateReader.Parse(json, "room", errors);
+        Assert.NotNull(template);
+        Assert.Empty(errors);
+        new Platform.Templates.TemplateInstantiator(log: world.Log).Instantiate(world, template!);
+        var rug = world.Find("Room/Rug")!.GetComponent<PolygonCollider2D>()!;
+        Assert.Equal(6, rug.Points.Length);
+        Assert.True(rug.IsTrigger);
+        Assert.False(rug.OverlapPoint(new Vector2(1.5f, 1.5f)));     // the notch of the L
+        var ball = world.Find("Room/Ball")!.GetComponent<CircleCollider2D>()!;
+        Assert.Equal(0.25f, ball.Radius);
+        Assert.False(rug.Overlaps(ball));
+
+        var man = world.Find("Room/Man")!.GetComponent<Platform.Skeletons.SkeletonAnimation>()!;
+        Assert.Equal("sporty", man.Skeleton!.Skin!.Name);
+        Assert.Equal("walk", man.State!.GetCurrent(0)!.Name);
+        world.Step(1f / 60f);
+        var cup = world.Find("Room/Cup")!.Transform.Position;
+        Assert.InRange(cup.X, -4f, -2f);                             // on the man's hand
+    }
+}

@@ -81,7 +81,7 @@ public class ShowcaseHeadlessTests
         Assert.False(hit.IsOverUi(new Vector2(270, 250)));     // the scene between title and panel
         var audio = (NullAudio)host.World.Service<IAudio>();
         input.Press(new Vector2(70, 396)); host.Step();
-        var button = host.World.Find("Canvas/Widgets/Play Button")!.GetComponent<Button>()!;
+        var button = host.World.Find("Canvas/Frame/Widgets/Play Button")!.GetComponent<Button>()!;
         Assert.True(button.IsPressed);
         input.Release(); host.Step();
         Assert.False(button.IsPressed);
@@ -94,7 +94,7 @@ public class ShowcaseHeadlessTests
     {
         var (host, _, input) = Showcase();
         host.Step(2);
-        var list = host.World.Find("Canvas/Languages")!.GetComponent<ScrollView>()!;
+        var list = host.World.Find("Canvas/Frame/Languages")!.GetComponent<ScrollView>()!;
         var content = list.Content!;
         // The sixteen rows are taller than the viewport: dragging up scrolls; scrolling stops at the end.
         input.Press(new Vector2(300, 900)); host.Step();
@@ -122,20 +122,20 @@ public class ShowcaseHeadlessTests
         var (host, _, input) = Showcase();
         host.Step(2);
         var music = host.World.Find("Audio")!.GetComponent<AudioSource>()!;
-        var toggle = host.World.Find("Canvas/Widgets/Music Toggle")!.GetComponent<Toggle>()!;
+        var toggle = host.World.Find("Canvas/Frame/Widgets/Music Toggle")!.GetComponent<Toggle>()!;
         Assert.True(toggle.IsOn);
         input.Press(new Vector2(198, 396)); host.Step(); input.Release(); host.Step();
         Assert.False(toggle.IsOn);
         Assert.True(music.Mute);
 
-        var slider = host.World.Find("Canvas/Widgets/Volume Slider")!.GetComponent<Slider>()!;
+        var slider = host.World.Find("Canvas/Frame/Widgets/Volume Slider")!.GetComponent<Slider>()!;
         var sr = slider.GetComponent<RectTransform>()!.ScreenRect;
         input.Press(new Vector2(sr.X + sr.Width * 0.8f, sr.Y + sr.Height / 2)); host.Step(); input.Release(); host.Step();
         Assert.Equal(0.8f, slider.Value, 2);
         Assert.Equal(0.8f, music.Volume, 2);
-        Assert.Equal("Volume 80%", host.World.Find("Canvas/Widgets/Volume Label")!.GetComponent<UiText>()!.Value);
+        Assert.Equal("Volume 80%", host.World.Find("Canvas/Frame/Widgets/Volume Label")!.GetComponent<UiText>()!.Value);
 
-        var field = host.World.Find("Canvas/Widgets/Name Input")!.GetComponent<TextInput>()!;
+        var field = host.World.Find("Canvas/Frame/Widgets/Name Input")!.GetComponent<TextInput>()!;
         var fr = field.RectTransform.ScreenRect;
         input.Press(new Vector2(fr.X + 20, fr.Y + 10)); host.Step(); input.Release(); host.Step();
         Assert.True(field.IsFocused);
@@ -165,7 +165,7 @@ public class ShowcaseHeadlessTests
     {
         var (host, _, _) = Showcase();
         host.Step(1);
-        var list = host.World.Find("Canvas/Languages")!.GetComponent<ScrollView>()!;
+        var list = host.World.Find("Canvas/Frame/Languages")!.GetComponent<ScrollView>()!;
         var thai = list.Content!.Transform.Find("Thai")!.GameObject.GetComponent<RectTransform>()!;
         float before = thai.AnchoredPosition.Y;
         float height = list.Content.SizeDelta.Y;
@@ -216,5 +216,54 @@ public class SoftwareCaptureTests
         Assert.Equal(shot.GetPixel(30, 430), (px.Red, px.Green, px.Blue));
         var dump = Environment.GetEnvironmentVariable("BRAINYBITS_TEST_SHOTS");
         if (!string.IsNullOrEmpty(dump)) shot.SavePng(Path.Combine(dump, "headless-showcase.png"));
+    }
+}
+
+public class MaskTests
+{
+    static (World World, SpriteRenderer Square, SpriteMask Mask) Scene(MaskInteraction interaction)
+    {
+        var world = new World();
+        world.SetService(new Screen());
+        world.CreateObject("cam").AddComponent<Camera>().OrthographicSize = 4.8f;
+        RenderSystem.Of(world).ClearColor = Color.Black;
+        var square = world.CreateObject("square").AddComponent<SpriteRenderer>();
+        square.Sprite = ProceduralShapes.Make("red", 4, 4, (c, w, h) => c.Clear(SkiaSharp.SKColors.Red));
+        square.MaskInteraction = interaction;
+        var mask = world.CreateObject("mask").AddComponent<SpriteMask>();
+        mask.Sprite = ProceduralShapes.Circle;          // 1 unit across, centred on the screen
+        return (world, square, mask);
+    }
+
+    static (byte R, byte G, byte B) Pixel(World world, int x, int y)
+    {
+        world.Step(1 / 60f);
+        using var sr = new SkiaRenderer();
+        sr.Render(RenderSystem.Of(world).Frame);
+        return sr.Capture(0, 0, 540, 960).GetPixel(x, y);
+    }
+
+    [Theory]
+    [InlineData(MaskInteraction.VisibleInsideMask, 255, 0)]      // centre red, corner of the square hidden
+    [InlineData(MaskInteraction.VisibleOutsideMask, 0, 255)]     // centre cut out, corner red
+    [InlineData(MaskInteraction.None, 255, 255)]
+    public void Masks_show_or_hide_sprites_inside_their_shape(MaskInteraction interaction, int centreRed, int cornerRed)
+    {
+        var (world, _, _) = Scene(interaction);
+        Assert.Equal(centreRed, Pixel(world, 270, 480).R);
+        Assert.Equal(cornerRed, Pixel(world, 270 - 190, 480 - 190).R);
+    }
+
+    [Fact]
+    public void A_mask_with_a_custom_range_affects_only_sprites_inside_its_range()
+    {
+        var (world, square, mask) = Scene(MaskInteraction.VisibleInsideMask);
+        mask.IsCustomRange = true;
+        mask.BackSortingOrder = 5; mask.FrontSortingOrder = 10;
+        square.SortingOrder = 0;                           // outside the range: no mask covers it, so nothing shows
+        Assert.Equal(0, Pixel(world, 270, 480).R);
+        square.SortingOrder = 7;
+        Assert.Equal(255, Pixel(world, 270, 480).R);
+        Assert.Equal(0, Pixel(world, 90, 300).R);
     }
 }

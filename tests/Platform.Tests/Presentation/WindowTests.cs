@@ -35,6 +35,31 @@ public class WindowTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void Resizing_the_window_reshapes_the_logical_screen_within_the_supported_aspects()
+    {
+        if (DisplayProbe.Problem() != null) return;      // covered by the refusal test above without a display
+        var path = Path.Combine(Path.GetTempPath(), $"bb-resize-{Guid.NewGuid():N}.png");
+        var world = new World();
+        var options = new WindowOptions
+        {
+            MaxFrames = 12, FixedStep = true, ScreenshotPath = path, Audio = false,
+            // A wide window: the logical screen becomes 720 wide (3:4), still 960 high.
+            AfterFrame = (w, n) => { if (n == 2) Raylib_cs.Raylib.SetWindowSize(1440, 1920); },
+        };
+        try
+        {
+            Assert.Equal(0, WindowHost.Run(options, w => PresentationShowcase.Build(w), world));
+            var screen = world.Service<Screen>();
+            using var bmp = SKBitmap.Decode(path);
+            Assert.Equal((screen.Width, 960), (bmp.Width, bmp.Height));
+            Assert.Equal(720, screen.Width);
+            var dump = Environment.GetEnvironmentVariable("BRAINYBITS_TEST_SHOTS");
+            if (!string.IsNullOrEmpty(dump)) File.Copy(path, Path.Combine(dump, "window-720.png"), true);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData(540, 960, 1f, 0f, 0f)]
     [InlineData(1080, 960, 1f, 270f, 0f)]

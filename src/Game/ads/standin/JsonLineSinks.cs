@@ -19,12 +19,14 @@ public sealed record RecordedEvent(DateTime UtcTime, string Kind, string Name, I
 
 /// <summary>
 /// Keeps events in memory and appends each as one JSON line to a file in the data folder. A line is appended and
-/// flushed as a whole; when the file grows past <see cref="MaxBytes"/> it moves to "name.1" and a new file starts.
+/// flushed as a whole; when the file would grow past <see cref="MaxBytes"/> it moves to "name.1" (replacing the
+/// previous one) and a new file starts.
 /// A failing write is logged once and recording goes on in memory.
 /// </summary>
 public class JsonLineEventFile
 {
-    public const long MaxBytes = 4 * 1024 * 1024;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    public long MaxBytes { get; init; } = DefaultMaxBytes;
     readonly object _gate = new();
     readonly List<RecordedEvent> _events = new();
     readonly ILog _log;

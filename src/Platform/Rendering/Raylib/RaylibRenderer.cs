@@ -68,8 +68,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
 
     readonly uint _defaultTexture;
 
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Changes the logical screen size (the window took another shape); targets are made anew.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        ScreenWidth = width; ScreenHeight = height;
+        if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < _maskTargets.Length; i++)
+            if (_maskTargets[i].Id != 0) { Raylib_cs.Raylib.UnloadRenderTexture(_maskTargets[i]); _maskTargets[i] = default; }
+    }
     public RenderTexture2D Target => _target;
     public int TextureCount => _textures.Count;
     /// <summary>Seconds the last frame spent turning its draw lists into batched vertices (our CPU work).</summary>
@@ -80,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenCapture, IDisposab
     public void Render(RenderFrame frame)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Resize(frame.ScreenWidth, frame.ScreenHeight);
         _frame++;
         PrepareMasks(frame);
         Raylib_cs.Raylib.BeginTextureMode(_target);

@@ -103,7 +103,10 @@ public static class PresentationShowcase
         burst.StartColor = palette.Get("blush", new Color(1, 0.4f, 0.6f)); burst.EndColor = palette.Get("accent", new Color(0.2f, 0.5f, 1f)).WithAlpha(0);
 
         // A twinkling star driven by a frame animator.
-        var twinkle = Sprite("Twinkle", "demo/key", new Vector2(40, 95), 0.35f, "Effects");
+        var twinkle = world.CreateObject("Twinkle").AddComponent<SpriteRenderer>();
+        twinkle.Transform.LocalPosition = new Vector3(ScreenToWorld(new Vector2(40, 95)), 0);
+        twinkle.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1);
+        twinkle.SortingLayerName = "Effects";
         twinkle.Sprite = ProceduralShapes.Star;
         twinkle.Color = palette.Get("gold", Color.White);
         var anim = twinkle.GameObject.AddComponent<FrameAnimator>();
@@ -112,7 +115,11 @@ public static class PresentationShowcase
 
         // ---- the interface --------------------------------------------------------------------------------
         var canvas = UiFactory.Canvas(world, "Canvas");
-        var root = canvas.Transform;
+        // The layout is 540 x 960, centred at the top of whatever shape the screen has.
+        var frameRt = world.CreateObject("Frame", canvas.Transform).AddComponent<RectTransform>();
+        frameRt.AnchorMin = frameRt.AnchorMax = new Vector2(0.5f, 1f); frameRt.Pivot = new Vector2(0.5f, 1f);
+        frameRt.SizeDelta = new Vector2(540, 960); frameRt.AnchoredPosition = Vector2.Zero;
+        var root = frameRt.Transform;
         var ink = palette.Get("text", new Color(0.23f, 0.14f, 0.08f));
         var titleBar = UiFactory.Image(root, "Title Bar", 10, 8, 520, 50, palette.Get("accent", Color.White), UiFactory.Panel(520, 50, 18));
         var title = UiFactory.Text(titleBar.Transform, "Title", "Presentation showcase", 28, Color.White);
@@ -161,7 +168,7 @@ public static class PresentationShowcase
 
         var driver = world.CreateObject("Showcase").AddComponent<ShowcaseDriver>();
         driver.Ring = ring; driver.RingText = ringText; driver.Bar = bar; driver.Ghost = ghost; driver.Sky = sky;
-        driver.VolumeLabel = volumeLabel; driver.Music = music;
+        driver.VolumeLabel = volumeLabel; driver.Music = music; driver.Canvas = canvas;
 
         play.OnClick.AddListener(() => { sfx.PlayOneShot(pop); burst.Play(); });
         toggle.OnValueChanged.AddListener(on => { sfx.PlayOneShot(click); music.Mute = !on; });
@@ -187,14 +194,22 @@ public sealed class ShowcaseDriver : Component
     internal UiText RingText = null!, VolumeLabel = null!;
     internal SpriteRenderer Ghost = null!, Sky = null!;
     internal AudioSource Music = null!;
-    Vector3 _ghostHome;
+    internal Canvas Canvas = null!;
+    Vector3 _ghostHome, _skyHome;
 
-    protected internal override void Start() => _ghostHome = Ghost.Transform.LocalPosition;
+    protected internal override void Start()
+    {
+        _ghostHome = Ghost.Transform.LocalPosition;
+        _skyHome = Sky.Transform.LocalPosition;
+    }
 
     internal void SetVolumeLabel(float v) => VolumeLabel.Value = s_volume[Math.Clamp((int)MathF.Round(v * 100), 0, 100)];
 
     protected internal override void Update()
     {
+        // Narrow screens keep the layout's width, wide ones its height (the layout is placed from the top-left).
+        var screen = World.GetService<Screen>();
+        Canvas.MatchWidthOrHeight = screen != null && screen.Aspect > 0.5625f ? 1f : 0f;
         float t = (float)Clock.Time;
         // A 60-second countdown that starts at two thirds so the ring shows its radial fill.
         float left = 60f - (20f + t) % 60f;
@@ -203,6 +218,7 @@ public sealed class ShowcaseDriver : Component
         Bar.FillAmount = 0.35f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.8f));
         Ghost.Transform.LocalPosition = _ghostHome + new Vector3(0, 0.08f * MathF.Sin(t * 2f), 0);
         Ghost.Alpha = 0.5f + 0.1f * MathF.Sin(t * 1.3f);
-        Sky.Transform.LocalPosition = new Vector3(Sky.Transform.LocalPosition.X, Sky.Transform.LocalPosition.Y, 0);
+        // The night sky drifts behind the round window; the mask keeps it inside.
+        Sky.Transform.LocalPosition = _skyHome + new Vector3(0.12f * MathF.Sin(t * 0.5f), 0, 0);
     }
 }
