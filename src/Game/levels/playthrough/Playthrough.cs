@@ -271,30 +271,39 @@ public sealed class PlaythroughRunner
         switch (button)
         {
             case "hint":
+                // The level's hint, as the in-game screen's hint button asks for it once its stock or ad is settled.
                 Live?.ShowHint();
                 yield return null;
                 break;
             case "timeUpReplay":
-                PressTimeUpReplay();
-                yield return null;
+                foreach (var f in TapButton(UiManager.instance?._popupAdditionalTime as PopupAdditionalTime, p => p._btnReplay)) yield return f;
                 break;
         }
     }
 
-    /// <summary>
-    /// The time-up offer's replay: the real popup's replay action when it has one; otherwise what that button
-    /// does (hide the offer, a capped replay interstitial, play the current level again).
-    /// </summary>
-    void PressTimeUpReplay()
+    /// <summary>Taps a screen button through the interface's pointer path and waits until its popup closes.</summary>
+    IEnumerable TapButton<T>(T? popup, Func<T, ButtonEffectLogic?> button) where T : PopupBase
     {
-        var popup = UiManager.instance?._popupAdditionalTime;
-        if (popup == null || !popup._isShow) { Fail("the time-up offer is not shown"); return; }
-        var onReplay = popup.GetType().GetMethod("OnClickReplay", Type.EmptyTypes);
-        if (onReplay != null) { onReplay.Invoke(popup, null); return; }
-        popup.Hide();
-        try { AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_replay, true); }
-        catch (Exception e) { _world.Log.Error($"Replay interstitial failed: {e}"); }
-        GameManager.instance?.PlayLevelCurrent();
+        var b = popup == null ? null : button(popup);
+        if (popup == null || !popup._isShow || b == null || !b.IsActiveAndEnabled) { Fail("the button's popup is not shown"); yield break; }
+        var rect = b.GetComponent<Platform.Ui.RectTransform>();
+        if (rect == null) { Fail($"button {b.GameObject.Name} has no rectangle"); yield break; }
+        // Let the popup's opening animation settle so the button sits where it will be tapped.
+        for (int i = 0; i < 45; i++) yield return null;
+        var r = rect.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Input.Press(0, centre);
+        yield return null;
+        yield return null;
+        Input.Release(0);
+        yield return null;
+        float t = 0f;
+        while (popup._isShow)
+        {
+            if (t > 2f) { Fail($"tapping {b.GameObject.Name} did not close its popup"); yield break; }
+            t += HeadlessHost.FrameSeconds;
+            yield return null;
+        }
     }
 
     // ---- finding things -------------------------------------------------------------------------

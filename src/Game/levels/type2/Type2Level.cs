@@ -11,15 +11,6 @@ namespace Game.Levels.Type2;
 
 #pragma warning disable IDE1006
 /// <summary>
-/// Where the in-game screen shows the seek counter ("3/10"). The in-game screen implements it; without one the
-/// level keeps the text for whoever asks (<see cref="Type_2_Level.CollectionText"/>).
-/// </summary>
-public interface ICollectionTextView
-{
-    void SetCollectionText(string text, bool visible);
-}
-
-/// <summary>
 /// The seek-and-store level: a fixed list of objects to find, some stored in containers. Each find counts,
 /// reports the step to the key collector, shows the step's voice and description, and the last find wins
 /// after the colour picture fades in.
@@ -80,7 +71,7 @@ public abstract class Type_2_Level : LevelBase
     {
         CollectionText = text;
         CollectionVisible = visible;
-        (UiManager.instance?._popupGamePlay as ICollectionTextView)?.SetCollectionText(text, visible);
+        (UiManager.instance?._popupGamePlay as PopupGamePlay)?.UpdateCollectionText(text, visible);
     }
 
     public override void AddRequiredAction(ObjectBase? objbase)
