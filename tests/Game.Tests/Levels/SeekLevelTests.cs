@@ -359,3 +359,37 @@ public sealed class LevelDataTests
         Directory.Delete(dir, true);
     }
 }
+
+public sealed class LevelSceneTests
+{
+    [Fact]
+    public void Pictures_keep_their_drawing_order_and_overlays_draw_above_their_objects()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        Platform.Rendering.SpriteRenderer R(string n) => f.Obj<Platform.Rendering.SpriteRenderer>(n);
+        Assert.Equal(0, R("Background").SortingOrder);
+        Assert.Equal(10, R("Drawer").SortingOrder);
+        Assert.Equal(20, R("Remote").SortingOrder);
+        f.Tap("Remote");
+        Assert.Equal(20, R("Remote").SortingOrder); // back to its own order after the press
+        var overlay = f.Obj<Type_2_SeekObject>("Remote").tLastSelect!.GetComponent<Platform.Rendering.SpriteRenderer>()!;
+        Assert.True(overlay.SortingOrder > 20);
+        Assert.True(overlay.IsVisible);
+    }
+
+    [Fact]
+    public void Dragging_the_garden_pans_the_camera_within_the_scene()
+    {
+        var f = new LevelFixture("B1_G6_Level").Open();
+        var cam = GameManager.instance!.mainCamera!;
+        var s = cam.WorldToScreen(new Vector2(2f, 1f));
+        var e = cam.WorldToScreen(new Vector2(-3f, 1f));
+        f.Input.Press(0, s); f.Host.Step();
+        for (int i = 1; i <= 20; i++) { f.Input.MoveTo(0, Vector2.Lerp(s, e, i / 20f)); f.Host.Step(); }
+        f.Input.Release(0); f.Host.RunSeconds(1f);
+        float x = cam.Transform.Position.X;
+        Assert.True(x > 0.5f, $"camera at {x}");
+        var move = CameraController.Instance!._cameraMoveSmooth!;
+        Assert.True(move.maxX > 1f && x <= move.maxX + 1e-3f, $"camera at {x} beyond {move.maxX}");
+    }
+}
