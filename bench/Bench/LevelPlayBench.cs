@@ -107,8 +107,7 @@ public sealed class LevelPlayBench : IBenchmark
         long bytes = 0; int frames = 0;
         for (int i = 0; i < rounds; i++)
         {
-            GameManager.instance!.PlayLevelCurrent();
-            while (GameManager._levelState != EnumLevelState.InProgress) { host.Step(); }
+            Replay(host);
             var run = new PlaythroughRunner(w, script, openLevel: false);
             GC.Collect();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -128,8 +127,7 @@ public sealed class LevelPlayBench : IBenchmark
         }
 
         // Idle play: a fresh run with the hint ring pulsing and the countdown going.
-        GameManager.instance!.PlayLevelCurrent();
-        while (GameManager._levelState != EnumLevelState.InProgress) { host.Step(); }
+        Replay(host);
         LevelManager._currentObjLevel!.ShowHint();
         (Game.Screens.UiManager.instance?._popupHint)?.Hide();
         host.Step(60);
@@ -142,6 +140,14 @@ public sealed class LevelPlayBench : IBenchmark
 
         Console.WriteLine($"{level}: playing {Stats(playing)}, {(double)bytes / Math.Max(1, frames):F0} bytes/frame over {frames} frames ({rounds} wins); "
             + $"idle {Stats(idle)}, {(double)idleBytes / idle.Count:F1} bytes/frame; {render.DrawableCount} drawables");
+    }
+
+    /// <summary>The win screen's replay, then frames until the level runs again.</summary>
+    static void Replay(HeadlessHost host)
+    {
+        if (Game.Screens.UiManager.instance?._PopupWinGame is Game.Screens.PopupWinGame win && win._isShow) win.OnClickReplay();
+        else GameManager.instance!.PlayLevelCurrent();
+        while (GameManager._levelState != EnumLevelState.InProgress) host.Step();
     }
 
     static string Stats(List<double> ms)
