@@ -132,7 +132,7 @@ public sealed class PopupGamePlay : PopupBase, IGamePlayScreen
         p._txtTime = ScreenKit.Label(timePill.Transform, "TxtTime", null, 24, 0.5f, 0.5f, 96, 40, 20, 0);
         p._txtTime.GameObject.AddComponent<CanvasPoint>();
         var titlePanel = ScreenKit.Picture(bar.Transform, "TitlePanel", "ui/notice_panel", 0.5f, 0, 500, 74, 0, 34, preserve: false);
-        p._txtTitle = ScreenKit.Label(titlePanel.Transform, "TxtTitle", null, 22, 0.5f, 0.5f, 460, 58);
+        p._txtTitle = ScreenKit.Label(titlePanel.Transform, "TxtTitle", null, 22, 0.5f, 0.5f, 460, 58, 0, 0, ScreenKit.Cream);
         p._txtCollection = ScreenKit.Caption(t, "TxtCollection", null, 26, 0.5f, 1, 300, 40, 0, -212);
         p._txtCollection.GameObject.SetActive(false);
         p._txtWeight = ScreenKit.Caption(t, "TxtWeight", null, 26, 0.5f, 1, 300, 40, 0, -250);
