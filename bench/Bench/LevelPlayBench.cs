@@ -103,7 +103,7 @@ public sealed class LevelPlayBench : IBenchmark
         while (first.Tick()) { host.Step(); }
         if (first.Outcome != PlaythroughOutcome.Won) throw new InvalidOperationException(first.Message);
 
-        var playing = new List<double>();
+        var playing = new List<double>(rounds * 1200);
         long bytes = 0; int frames = 0;
         for (int i = 0; i < rounds; i++)
         {
@@ -131,7 +131,7 @@ public sealed class LevelPlayBench : IBenchmark
         LevelManager._currentObjLevel!.ShowHint();
         (Game.Screens.UiManager.instance?._popupHint)?.Hide();
         host.Step(60);
-        var idle = new List<double>();
+        var idle = new List<double>(1200); // sized up front so the figures count the game, not the list
         GC.Collect();
         long i0 = GC.GetAllocatedBytesForCurrentThread();
         var t = new Stopwatch();
