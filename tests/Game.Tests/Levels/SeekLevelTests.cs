@@ -1,3 +1,4 @@
+using Game.Tests.Core;
 using System.Numerics;
 using Game.Core;
 using Game.Levels;
@@ -162,7 +163,9 @@ public sealed class SeekFamilyTests
     [InlineData(5, 8)]
     public void On_level_three_and_up_the_key_falls_on_the_drawn_find(int levelNumber, int drawn)
     {
-        var f = new LevelFixture("B1_G3_Level", keyIndex: drawn).Open(levelNumber);
+        var f = new LevelFixture("B1_G3_Level", keyIndex: drawn);
+        PrefData.FirstTimeOpeningTheGame = false; // not the first run: no daily prize screen over the level
+        f.Open(levelNumber);
         Assert.Equal(drawn, f.Level._indexCollkey);
         string[] order = { "Remote", "Teddy", "Glasses", "Mug", "Yarn", "Slipper", "Book" };
         var positions = new List<Vector2>();
@@ -313,6 +316,26 @@ public sealed class LevelDataTests
             Assert.Equal(r.Entry._so_timePlay, entry._so_timePlay);
         }
         Assert.Equal(new[] { "B1_G3_Level", "B1_G6_Level", "G35_Level" }, LevelCatalog.WithTemplates(root));
+    }
+
+    [Theory]
+    [InlineData("B1_G3_Level", 9)]
+    [InlineData("G35_Level", 10)]
+    public void Catalogue_levels_open_through_the_game_s_own_path(string level, int objects)
+    {
+        var cat = LevelDataLoader.LoadCatalogue(LevelFixture.DataRoot);
+        var f = new GameFixture(catalogue: cat);
+        f.Store.SetString(PrefData.KeyLevels, "1,2,3,4");
+        f.StartHome();
+        int number = cat.so_dataLevelList.FindIndex(e => e._objLevel == level) + 1;
+        Assert.True(number > 0);
+        f.OpenLevel(number);
+        var live = Assert.IsAssignableFrom<Type_2_Level>(f.Live);
+        Assert.Equal(level, live.GetType().Name);
+        Assert.NotNull(live._SO_Datalevel);
+        Assert.Equal(objects, live._SO_Datalevel!.dataStepLevels.Count);
+        Assert.Equal(objects, live.maxNumberObj);
+        Assert.Same(cat.so_dataLevelList[number - 1], live._DataLevel);
     }
 
     [Theory]
