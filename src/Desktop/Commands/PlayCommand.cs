@@ -18,6 +18,8 @@ public sealed class PlayCommand : ILauncherCommand
     public int Run(LaunchOptions options)
     {
         var name = options.Value("--play");
+        // "--play N" with a level number is the game's own option: start the game and open that level number.
+        if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return new GameCommand().Run(options);
         var root = LevelDataLoader.FindDataRoot();
         if (!LevelCommands.CheckLevel(root, name)) return 2;
         bool hint = options.Has("--hint") || options.Has("--hint-ok");
