@@ -318,6 +318,23 @@ public sealed class LevelDataTests
         Assert.Equal(new[] { "B1_G3_Level", "B1_G6_Level", "G35_Level" }, LevelCatalog.WithTemplates(root));
     }
 
+    [Fact]
+    public void The_level_check_catches_broken_ids_lists_and_texts()
+    {
+        var root = LevelFixture.DataRoot;
+        var path = LevelCatalog.TemplatePath("B1_G3_Level");
+        var text = File.ReadAllText(Path.Combine(root, path));
+        var validator = new Platform.Templates.TemplateValidator();
+        validator.AddChecksFrom(new[] { typeof(Type_2_Level).Assembly });
+        Assert.Empty(validator.ValidateText(text, path, root));
+
+        var badId = text.Replace("\"idObject\": 2,", "\"idObject\": 12,", StringComparison.Ordinal);
+        Assert.Contains(validator.ValidateText(badId, path, root), e => e.Message.Contains("ids must run"));
+        var shortList = text.Replace("{\n              \"ref\": \"Teddy\"\n            },", "", StringComparison.Ordinal);
+        Assert.NotEqual(text, shortList);
+        Assert.Contains(validator.ValidateText(shortList, path, root), e => e.Message.Contains("lists 8 objects"));
+    }
+
     [Theory]
     [InlineData("B1_G3_Level", 9)]
     [InlineData("G35_Level", 10)]
