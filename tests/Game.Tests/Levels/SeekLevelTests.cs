@@ -72,6 +72,22 @@ public sealed class PlaythroughTests
     }
 
     [Fact]
+    public void A_script_can_ask_for_the_hint_through_the_in_game_button()
+    {
+        var f = new LevelFixture("B1_G3_Level");
+        var script = PlaythroughScript.Parse("""
+            {"level":"B1_G3_Level","expect":"win","steps":[{"tap":"Remote"},{"press":"hint"},{"waitFor":"hint","timeout":2}]}
+            """, out var error)!;
+        Assert.Null(error);
+        var run = new PlaythroughRunner(f.World, script);
+        while (run.Tick() && run.StepsDone < 3) f.Host.Step();
+        Assert.Equal(3, run.StepsDone);
+        Assert.Equal(1, f.GamePlay._btnFreeHint!.AcceptedClicks); // the free hint of level number 1, tapped
+        Assert.Equal("2: Someone cuddly is sitting on the sofa.", f.HintText);
+        Assert.True(((Type_2_Hint)f.Level._hintBase!).RingShown);
+    }
+
+    [Fact]
     public void A_script_tapping_a_missing_object_fails_clearly()
     {
         var f = new LevelFixture("G35_Level");

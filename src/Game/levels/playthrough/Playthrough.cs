@@ -275,14 +275,31 @@ public sealed class PlaythroughRunner
         switch (button)
         {
             case "hint":
-                // The level's hint, as the in-game screen's hint button asks for it once its stock or ad is settled.
-                Live?.ShowHint();
-                yield return null;
+                // The in-game screen's hint button (the free one on level number 1); without that screen, the
+                // level's hint as the button would ask for it.
+                var play = UiManager.instance?._popupGamePlay as PopupGamePlay;
+                var b = play?._btnFreeHint is { IsActiveAndEnabled: true } free ? free : play?._btnAdsHint;
+                if (b == null || !b.IsActiveAndEnabled) { Live?.ShowHint(); yield return null; break; }
+                foreach (var f in TapUi(b)) yield return f;
                 break;
             case "timeUpReplay":
                 foreach (var f in TapButton(UiManager.instance?._popupAdditionalTime as PopupAdditionalTime, p => p._btnReplay)) yield return f;
                 break;
         }
+    }
+
+    /// <summary>Taps a screen button through the interface's pointer path.</summary>
+    IEnumerable TapUi(ButtonEffectLogic b)
+    {
+        var rect = b.GetComponent<Platform.Ui.RectTransform>();
+        if (rect == null) { Fail($"button {b.GameObject.Name} has no rectangle"); yield break; }
+        var r = rect.ScreenRect;
+        Input.Press(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        yield return null;
+        yield return null;
+        Input.Release(0);
+        yield return null;
+        yield return null;
     }
 
     /// <summary>Taps a screen button through the interface's pointer path and waits until its popup closes.</summary>
