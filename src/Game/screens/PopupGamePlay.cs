@@ -12,7 +12,7 @@ namespace Game.Screens;
 /// The in-game screen over a running level: task text, level number, countdown, home button, the hint and
 /// add-time support buttons (a free hint on level number 1), the key bar, and optional counter and weight lines.
 /// </summary>
-public sealed class PopupGamePlay : PopupBase, IGamePlayScreen, Game.Levels.Type2.ICollectionTextView
+public sealed class PopupGamePlay : PopupBase, IGamePlayScreen
 {
     public static PopupGamePlay? instance { get; private set; }
     public UiText? _txtTitle, _txtTime, _txtLevel, _txtCollection, _txtWeight;
@@ -99,15 +99,13 @@ public sealed class PopupGamePlay : PopupBase, IGamePlayScreen, Game.Levels.Type
     public bool CollectionShown => Line(_txtCollection)?.ActiveSelf ?? false;
     public bool WeightShown => Line(_txtWeight)?.ActiveSelf ?? false;
 
+    /// <summary>The seek levels' counter ("3/10") on the collection line.</summary>
     public void UpdateCollectionText(string? content, bool show)
     {
         if (_txtCollection == null) return;
         Line(_txtCollection)!.SetActive(show);
         _txtCollection.Value = content ?? "";
     }
-
-    /// <summary>The seek levels' counter ("3/10") on the collection line.</summary>
-    public void SetCollectionText(string text, bool visible) => UpdateCollectionText(text, visible);
 
     public void UpdateWeightText(string? content, bool show)
     {
