@@ -41,6 +41,8 @@ public sealed class PopupSetting : PopupBase
     /// <summary>Horizontal anchored position of a knob when its setting is on; off is the negative.</summary>
     public const float KnobOffset = 50f;
     public const float KnobSeconds = 0.1f;
+    /// <summary>Panel heights without and with the privacy options button.</summary>
+    public const float HeightWithoutPrivacy = 460, HeightWithPrivacy = 560;
 
     IPrivacyOptions? _privacy;
 
@@ -59,6 +61,8 @@ public sealed class PopupSetting : PopupBase
             btnCMP.GameObject.SetActive(consent);
             if (consent) btnCMP.onClick.AddListener(OnClickPrivacy);
         }
+        if (_main?.GameObject.GetComponent<RectTransform>() is { } body)
+            body.SizeDelta = body.SizeDelta with { Y = consent && btnCMP != null ? HeightWithPrivacy : HeightWithoutPrivacy };
     }
 
     public override void Show(object? data)
@@ -138,7 +142,7 @@ public sealed class PopupSetting : PopupBase
         var w = go.World;
         var t = go.Transform;
         ScreenKit.Backdrop(t);
-        var (main, _) = ScreenKit.Panel(t, "Settings", 460, 600);
+        var (main, _) = ScreenKit.Panel(t, "Settings", 460, HeightWithoutPrivacy);
         var m = main.Transform;
         var p = new PopupSetting
         {
@@ -150,8 +154,8 @@ public sealed class PopupSetting : PopupBase
         };
         (p._btnMusic, p._iconStateMusic, p._trackMusic) = ToggleRow(m, "Music", "ui/icon_music_on", "Music", -130);
         (p._btnSound, p._iconStateSound, p._trackSound) = ToggleRow(m, "Sound", "ui/icon_sound_on", "Sound", -235);
-        (p._btnLanguage, _) = ScreenKit.WideButton(m, "BtnLanguage", "primary", "Language", "ui/icon_language_globe", 0.5f, 0, 340, 88, 0, 205);
-        var (cmp, _) = ScreenKit.WideButton(m, "BtnCMP", "secondary", "Privacy", null, 0.5f, 0, 340, 80, 0, 95);
+        (p._btnLanguage, _) = ScreenKit.WideButton(m, "BtnLanguage", "primary", "Language", "ui/icon_language_globe", 0.5f, 1, 340, 88, 0, -350);
+        var (cmp, _) = ScreenKit.WideButton(m, "BtnCMP", "secondary", "Privacy", null, 0.5f, 1, 340, 80, 0, -455);
         cmp.GameObject.SetActive(false);
         p.btnCMP = cmp;
         p._btnCloseSetting = ScreenKit.RoundButton(m, "BtnClose", "ui/icon_close", 1, 1, 64, -16, -16);
