@@ -7,7 +7,7 @@ using Platform.Prefs;
 namespace Desktop.Commands;
 
 /// <summary>
-/// "--demo-settings [--out DIR] [--language NAME]": runs the game in the window with a fresh player and opens the
+/// "--demo-settings [--out DIR] [--language NAME] [--no-consent]": runs the game in the window with a fresh player and opens the
 /// settings screen, the language screen (with NAME chosen, Japanese by default, so its texts show) and the daily
 /// prize screen on day 4, saving a PNG of each into DIR (default "settings-tour").
 /// </summary>
@@ -41,6 +41,8 @@ public sealed class DemoSettingsCommand : ILauncherCommand
             {
                 Log = log, Reachability = new FixedReachability(true), WithViews = true, Preferences = prefs,
             });
+            // A consent service that reports consent applies, so the privacy button shows (--no-consent hides it).
+            if (!options.Has("--no-consent")) world.SetService<IPrivacyOptions>(new DemoPrivacyOptions());
             var go = world.CreateObject("SettingsTour");
             world.DontDestroyOnLoad(go);
             tour = (SettingsTour)go.AddComponent(new SettingsTour { Language = language, Stop = name => Save(world, dir, name) });
@@ -60,6 +62,13 @@ public sealed class DemoSettingsCommand : ILauncherCommand
         capture.Capture(0, 0, screen.Width, screen.Height).SavePng(path);
         Console.WriteLine($"Saved {path} at {world.Clock.Time:F2} s.");
     }
+}
+
+/// <summary>Stands in for the consent service in the demo: consent applies; the form is only announced.</summary>
+internal sealed class DemoPrivacyOptions : IPrivacyOptions
+{
+    public bool GDPR_OK => true;
+    public void ShowPrivacyOptionsForm() => Console.WriteLine("Privacy options form requested.");
 }
 
 /// <summary>Opens the three screens in turn once the home screen is up, calling <see cref="Stop"/> at each.</summary>
