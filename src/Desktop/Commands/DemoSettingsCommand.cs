@@ -113,6 +113,13 @@ internal sealed class SettingsTour : Component
         ui._popupDaily?.Show(null);
         yield return new WaitForSecondsRealtime(1.5f);
         Stop?.Invoke("daily");
+        if (ui._popupDaily is PopupDaily daily && daily._rewards.Length > 5)
+        {
+            daily._rewards[5].OnClickClaim();
+            yield return new WaitForSecondsRealtime(0.5f);
+            Stop?.Invoke("daily-notice");
+            ui._popupNotife?.Hide();
+        }
         if (PopupDaily._currRewardDay is { } today)
         {
             today.OnClickClaim();
