@@ -27,18 +27,25 @@ public sealed class NotificationAndroid : Component
         (5, 12, 2), (5, 15, 3), (5, 18, 4), (5, 26, 1), (5, 26, 1), (5, 30, 2),
     };
 
+    /// <summary>The desktop notifier added beside the component (none on other notification services).</summary>
+    public DesktopReminderNotifier? desktopNotifier;
     ILocalNotificationService? _service;
     AppLifecycle? _life;
     /// <summary>The permission answer once the request finished.</summary>
     public NotificationPermission? PermissionAnswer { get; private set; }
 
-    internal static void ResetStatics() => initialized = false;
+    /// <summary>The texts taken by the instance that initialized, used by every instance that schedules.</summary>
+    static (string Title, string Content)[] s_texts = Array.Empty<(string, string)>();
+
+    internal static void ResetStatics() { initialized = false; s_texts = Array.Empty<(string, string)>(); }
 
     /// <summary>Adds the component to a scene, with the desktop notifier when the service is the desktop store.</summary>
     public static NotificationAndroid AddTo(World world)
     {
-        DesktopReminderNotifier.AddTo(world, DesktopNotificationService.Of(world));
-        return world.CreateObject("NotificationAndroid").AddComponent<NotificationAndroid>();
+        var notifier = DesktopReminderNotifier.AddTo(world, DesktopNotificationService.Of(world));
+        var n = new NotificationAndroid { desktopNotifier = notifier };
+        world.CreateObject("NotificationAndroid").AddComponent(n);
+        return n;
     }
 
     ILocalNotificationService Service => _service ??= DesktopNotificationService.Of(World);
@@ -65,6 +72,7 @@ public sealed class NotificationAndroid : Component
         title1 = GameText.Get("noti_title_1"); title2 = GameText.Get("noti_title_2");
         title3 = GameText.Get("noti_title_3"); title4 = GameText.Get("noti_title_4");
         initialized = true;
+        s_texts = new[] { (title1, content1), (title2, content2), (title3, content3), (title4, content4) };
         notificationChannel = new NotificationChannelInfo(channelID, "Default Channel", "Generic Notifications", 4);
         try { Service.RegisterChannel(notificationChannel); }
         catch (Exception e) { World.Log.Error($"Notification channel could not be registered: {e}"); }
@@ -88,16 +96,13 @@ public sealed class NotificationAndroid : Component
 
     void OnApplicationQuit() => SendMultipleNotis();
 
-    (string Title, string Content) Texts(int pair) => pair switch
-    {
-        1 => (title1, content1),
-        2 => (title2, content2),
-        3 => (title3, content3),
-        _ => (title4, content4),
-    };
+    // A second instance (after a scene reload) skips its first frame and holds no texts of its own; it schedules
+    // with the texts the first one took, never with empty ones.
+    static (string Title, string Content) Texts(int pair) => s_texts.Length == 4 ? s_texts[Math.Clamp(pair, 1, 4) - 1] : ("", "");
 
     public void SendMultipleNotis()
     {
+        if (s_texts.Length != 4) return;
         try
         {
             var service = Service;

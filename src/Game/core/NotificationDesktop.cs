@@ -29,8 +29,8 @@ public sealed class DesktopReminderNotifier : Component
     public static DesktopReminderNotifier? AddTo(World world, ILocalNotificationService service)
     {
         if (service is not DesktopNotificationService store) return null;
-        var n = world.CreateObject("DesktopReminderNotifier").AddComponent<DesktopReminderNotifier>();
-        n._store = store;
+        var n = new DesktopReminderNotifier { _store = store };
+        world.CreateObject("DesktopReminderNotifier").AddComponent(n);
         return n;
     }
 

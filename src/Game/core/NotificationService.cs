@@ -131,6 +131,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public static NotificationFile? Load(string path, ILog log)
         => AtomicFile.Read(path, bytes => Validate(JsonSerializer.Deserialize<NotificationFile>(bytes, s_json)), log, out _);
 
+    /// <summary>Whether stored bytes are a readable schedule (only those become the backup).</summary>
+    static bool IsValid(byte[] bytes)
+    {
+        try { return Validate(JsonSerializer.Deserialize<NotificationFile>(bytes, s_json)) != null; }
+        catch (JsonException) { return false; }
+    }
+
     static NotificationFile? Validate(NotificationFile? f)
     {
         if (f == null || f.Notifications == null || f.Channels == null) return null;
@@ -166,7 +173,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     void Save()
     {
         _dirty = false;
-        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_file, s_json), b => Validate(JsonSerializer.Deserialize<NotificationFile>(b, s_json)) != null); }
+        try { AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_file, s_json), IsValid); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             _log.Warning($"Reminders could not be saved to {System.IO.Path.GetFileName(_path)} ({e.Message}).");
