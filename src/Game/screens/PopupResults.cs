@@ -270,10 +270,13 @@ public sealed class PhotoCapture : Component
 
     void Save(Picture picture)
     {
+        // The data folder service when registered; otherwise the player's own data folder, but only for real pixels
+        // (a run without a window captures blank pictures, which are not worth keeping).
         var folder = World.GetService<DataFolder>();
-        if (folder == null) return;
+        if (folder == null && World.GetService<IScreenCapture>() == null) return;
         try
         {
+            folder ??= new DataFolder();
             var dir = folder.PathOf("photos");
             Directory.CreateDirectory(dir);
             var name = $"win-level{GameManager._currentLevel}-{World.Clock.UtcNow():yyyyMMdd-HHmmss}-{_shots}.png";

@@ -59,6 +59,15 @@ public sealed class ScreenTour : Component
         yield return Playing();
         yield return Yielder.Get(2f);
         yield return At("in-game");
+        // A correct step that carries the key: it grows at the spot, flies through the centre into the bar.
+        if (UiCollectKeys.instance is { } bar)
+        {
+            for (int i = 0; i < 20 && !bar.Flying; i++) bar.CollectKey(new System.Numerics.Vector2(-1.5f, -2f));
+            yield return Yielder.Get(1.5f);
+            yield return At("key-flight");
+            yield return Yielder.Get(2f);
+            yield return At("key-bar");
+        }
         Live?.ShowHint();
         yield return Yielder.Get(1.2f);
         yield return At("hint");
