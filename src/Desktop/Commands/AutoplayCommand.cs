@@ -34,7 +34,7 @@ public sealed class AutoplayCommand : ILauncherCommand
         var host = new HeadlessHost();
         var world = host.World;
         world.Log = new ConsoleLog(LogLevel.Warning);
-        LevelSession.Prepare(world, script.level, new LevelSession.Options { DataRoot = root });
+        LevelSession.Prepare(world, script.level, new LevelSession.Options { DataRoot = root, WithViews = true });
         var runner = new PlaythroughRunner(world, script);
         int frames = (int)(MaxSeconds / HeadlessHost.FrameSeconds);
         for (int i = 0; i < frames && runner.Tick(); i++) host.Step();

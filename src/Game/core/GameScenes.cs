@@ -138,6 +138,7 @@ public static class GameScenes
         var go = w.CreateObject(name, canvas.Transform);
         go.SetActive(false);
         var custom = s_factory?.Invoke(w, name, go.Transform);
+        if (custom == null && s_factory != null) custom = PopupSettingPanels.Create(w, name, go.Transform);
         if (custom != null) { w.Destroy(go); custom.hasMRec |= hasMRec; return custom; }
         var p = new T { hasMRec = hasMRec };
         go.AddComponent(p);

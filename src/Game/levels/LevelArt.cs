@@ -23,6 +23,19 @@ public sealed class LevelArt : Component
         r.Alpha = alpha;
     }
 
+    /// <summary>
+    /// Rasterises every picture of a level tree, hidden ones included (found overlays, stored objects, open
+    /// containers, the win picture), while the loading curtain still covers the screen, so the first time one
+    /// is shown costs no frame. Only worth it when something draws.
+    /// </summary>
+    public static void Preload(World world, GameObject root)
+    {
+        if (world.GetService<IRenderer>() == null) return;
+        var lib = Sprites(world);
+        foreach (var a in root.GetComponentsInChildren<LevelArt>(true)) if (!string.IsNullOrEmpty(a.art)) lib.Get(a.art).Rasterize();
+        foreach (var c in root.GetComponentsInChildren<Game.Levels.Type2.Type_2_StorObject>(true)) if (!string.IsNullOrEmpty(c._openArt)) lib.Get(c._openArt).Rasterize();
+    }
+
     /// <summary>The world's sprite library (one is registered on first use).</summary>
     public static SpriteLibrary Sprites(World world)
     {

@@ -50,6 +50,7 @@ public static class LevelCatalog
         var go = library.Instantiate(world, TemplatePath(className), parent) ?? world.CreateObject(className + " (missing template)", parent);
         var level = go.GetComponent<Type_2_Level>();
         if (level != null) level._SO_Datalevel = LevelDataLoader.LoadSteps(dataRoot, className, world.Log);
+        LevelArt.Preload(world, go);
         return go;
     }
 

@@ -22,6 +22,8 @@ public sealed class VoiceLines
     readonly string _program;
     readonly ConcurrentDictionary<string, Task> _making = new(StringComparer.Ordinal);
     int _missingReported;
+    readonly Dictionary<string, Platform.Audio.AudioClip?> _clips = new(StringComparer.Ordinal);
+    int _voice;
 
     /// <summary>espeak-ng voices by the game's language names.</summary>
     public static readonly IReadOnlyDictionary<string, string> Voices = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -52,6 +54,22 @@ public sealed class VoiceLines
         if (File.Exists(target.Value.Path)) return target.Value.Path;
         Prepare(clip);
         return null;
+    }
+
+    /// <summary>
+    /// Speaks a clip through the world's audio device, replacing the line still playing; silent when the line is
+    /// not made yet, the sound switch is off or there is no audio device. Returns whether it started.
+    /// </summary>
+    public bool Speak(World world, string clip, bool soundOn)
+    {
+        var file = FileFor(clip);
+        var audio = world.GetService<Platform.Audio.IAudio>();
+        if (file == null || audio == null || !soundOn) return false;
+        if (!_clips.TryGetValue(file, out var c)) _clips[file] = c = Platform.Audio.WavReader.Load(file, _log);
+        if (c == null) return false;
+        if (_voice != 0) audio.Stop(_voice);
+        _voice = audio.Play(c, 1f, 1f, false);
+        return true;
     }
 
     /// <summary>Starts making the clip in the background unless it exists or is being made; returns the work.</summary>

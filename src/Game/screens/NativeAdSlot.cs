@@ -106,15 +106,17 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
         var slot = go.AddComponent<NativeAdSlot>();
         slot.Touch = bg;
         var loading = ScreenKit.Fill(go.Transform, "AdLoading");
-        ScreenKit.Label(loading.Transform, "Text", "Loading", 22, 0.5f, 0.5f, width - 40, 40, 0, 0, ScreenKit.Ink.WithAlpha(0.6f));
+        ScreenKit.Label(loading.Transform, "Text", "Loading", 22, 0.5f, 0.5f, width - 40, 40, 0, 0, ScreenKit.Cream.WithAlpha(0.7f));
         var filled = ScreenKit.Fill(go.Transform, "AdLoaded");
         filled.SetActive(false);
         slot.AdIcon = ScreenKit.Picture(filled.Transform, "Icon", "ui/icon_star", 0, 0.5f, height - 30, height - 30, 18 + (height - 30) / 2, 0);
         slot.AdHeadline = ScreenKit.Label(filled.Transform, "Headline", null, 24, 0, 0.5f, width - height - 40, 34, (width - height - 40) / 2 + height, 18);
         slot.AdHeadline.Alignment = Platform.Text.TextAlign.Left;
+        slot.AdHeadline.Color = ScreenKit.Gold;
         slot.AdDescription = ScreenKit.Label(filled.Transform, "Body", null, 17, 0, 0.5f, width - height - 40, 40, (width - height - 40) / 2 + height, -18);
         slot.AdDescription.Alignment = Platform.Text.TextAlign.Left;
         slot.AdDescription.Bold = false;
+        slot.AdDescription.Color = ScreenKit.Cream;
         var badge = ScreenKit.Picture(go.Transform, "Badge", "ui/badge_amount", 1, 1, 44, 30, -30, -16, preserve: false);
         badge.Color = ScreenKit.Gold;
         ScreenKit.Label(badge.Transform, "Text", null, 16, 0.5f, 0.5f, 40, 24).Value = "Ad";

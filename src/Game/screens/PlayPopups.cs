@@ -95,11 +95,11 @@ public sealed class PopupAdditionalTime : PopupBase
     {
         var t = go.Transform;
         ScreenKit.Backdrop(t);
-        var (main, _) = ScreenKit.Panel(t, "TimeUp_Title", 440, 470);
-        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_clock_time", 0.5f, 1, 120, 120, 0, -125);
-        var text = ScreenKit.Label(main.Transform, "TxtContent", null, 28, 0.5f, 0.5f, 370, 110, 0, -30);
-        var (ad, _) = ScreenKit.WideButton(main.Transform, "BtnAdditionalTime", "green", "Watch", "ui/icon_ad_video", 0.5f, 0, 300, 84, 0, 150);
-        var (replay, _) = ScreenKit.WideButton(main.Transform, "BtnReplay", "secondary", "Replay", "ui/icon_replay", 0.5f, 0, 300, 84, 0, 56);
+        var (main, _) = ScreenKit.Panel(t, "TimeUp_Title", 440, 520);
+        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_clock_time", 0.5f, 1, 110, 110, 0, -118);
+        var text = ScreenKit.Label(main.Transform, "TxtContent", null, 26, 0.5f, 0.5f, 370, 90, 0, 0);
+        var (ad, _) = ScreenKit.WideButton(main.Transform, "BtnAdditionalTime", "green", "Watch", "ui/icon_ad_video", 0.5f, 0, 300, 84, 0, 152);
+        var (replay, _) = ScreenKit.WideButton(main.Transform, "BtnReplay", "secondary", "Replay", "ui/icon_replay", 0.5f, 0, 300, 76, 0, 62);
         var p = new PopupAdditionalTime { _txtContent = text, _btnAdditionalTime = ad, _btnReplay = replay, _main = main.Transform };
         go.AddComponent(p);
         return p;

@@ -237,11 +237,11 @@ public sealed class PopupChestRoom : PopupBase
         var ribbon = ScreenKit.Picture(t, "Ribbon", "ui/title_ribbon", 0.5f, 1, 420, 104, 0, -80, preserve: false);
         ScreenKit.Caption(ribbon.Transform, "Title", "ChestRoom_Title", 34, 0.5f, 0.5f, 300, 56, 0, 9);
         var p = new PopupChestRoom { _noAnimation = true };
-        var grid = ScreenKit.Node(t, "Chests", 0.5f, 0.5f, 480, 480, 0, 40);
+        var grid = ScreenKit.Node(t, "Chests", 0.5f, 0.5f, 480, 450, 0, 70);
         var chests = new UiBtnChestRoom[9];
         for (int i = 0; i < 9; i++) chests[i] = UiBtnChestRoom.Build(grid.Transform, i % 3, i / 3);
         p._listChestRoom = chests;
-        var prompt = ScreenKit.Picture(t, "TapToOpen", "ui/tap_prompt_panel", 0.5f, 0, 380, 92, 0, 290, preserve: false);
+        var prompt = ScreenKit.Picture(t, "TapToOpen", "ui/tap_prompt_panel", 0.5f, 0, 380, 92, 0, 250, preserve: false);
         ScreenKit.Label(prompt.Transform, "Text", "TapToOpen", 26, 0.5f, 0.5f, 330, 60);
         prompt.GameObject.SetActive(false);
         p.TapToOpen = prompt.GameObject;

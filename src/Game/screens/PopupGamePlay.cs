@@ -58,8 +58,8 @@ public sealed class PopupGamePlay : PopupBase, IGamePlayScreen
 
     public override void Hide()
     {
-        _txtCollection?.GameObject.SetActive(false);
-        _txtWeight?.GameObject.SetActive(false);
+        Line(_txtCollection)?.SetActive(false);
+        Line(_txtWeight)?.SetActive(false);
         base.Hide();
     }
 
@@ -93,17 +93,24 @@ public sealed class PopupGamePlay : PopupBase, IGamePlayScreen
 
     public void ShowHandHintFree(bool isShow) => _hand?.SetActive(isShow);
 
+    /// <summary>The shown part of an optional line: its pill when it has one, else the text itself.</summary>
+    static GameObject? Line(UiText? t) => t == null ? null : t.Transform.Parent?.GameObject.GetComponent<Image>() != null ? t.Transform.Parent!.GameObject : t.GameObject;
+
+    public bool CollectionShown => Line(_txtCollection)?.ActiveSelf ?? false;
+    public bool WeightShown => Line(_txtWeight)?.ActiveSelf ?? false;
+
+    /// <summary>The seek levels' counter ("3/10") on the collection line.</summary>
     public void UpdateCollectionText(string? content, bool show)
     {
         if (_txtCollection == null) return;
-        _txtCollection.GameObject.SetActive(show);
+        Line(_txtCollection)!.SetActive(show);
         _txtCollection.Value = content ?? "";
     }
 
     public void UpdateWeightText(string? content, bool show)
     {
         if (_txtWeight == null) return;
-        _txtWeight.GameObject.SetActive(show);
+        Line(_txtWeight)!.SetActive(show);
         _txtWeight.Value = GameText.Get("weight").Replace("{0}", content ?? "", StringComparison.Ordinal);
     }
 
@@ -132,11 +139,13 @@ public sealed class PopupGamePlay : PopupBase, IGamePlayScreen
         p._txtTime = ScreenKit.Label(timePill.Transform, "TxtTime", null, 24, 0.5f, 0.5f, 96, 40, 20, 0);
         p._txtTime.GameObject.AddComponent<CanvasPoint>();
         var titlePanel = ScreenKit.Picture(bar.Transform, "TitlePanel", "ui/notice_panel", 0.5f, 0, 500, 74, 0, 34, preserve: false);
-        p._txtTitle = ScreenKit.Label(titlePanel.Transform, "TxtTitle", null, 22, 0.5f, 0.5f, 460, 58);
-        p._txtCollection = ScreenKit.Caption(t, "TxtCollection", null, 26, 0.5f, 1, 300, 40, 0, -212);
-        p._txtCollection.GameObject.SetActive(false);
-        p._txtWeight = ScreenKit.Caption(t, "TxtWeight", null, 26, 0.5f, 1, 300, 40, 0, -250);
-        p._txtWeight.GameObject.SetActive(false);
+        p._txtTitle = ScreenKit.Label(titlePanel.Transform, "TxtTitle", null, 22, 0.5f, 0.5f, 460, 58, 0, 0, ScreenKit.Cream);
+        var collection = ScreenKit.Picture(t, "Collection", "ui/tap_prompt_panel", 0.5f, 1, 150, 50, 0, -222, preserve: false);
+        p._txtCollection = ScreenKit.Label(collection.Transform, "TxtCollection", null, 26, 0.5f, 0.5f, 120, 36);
+        collection.GameObject.SetActive(false);
+        var weight = ScreenKit.Picture(t, "Weight", "ui/tap_prompt_panel", 0.5f, 1, 220, 50, 0, -278, preserve: false);
+        p._txtWeight = ScreenKit.Label(weight.Transform, "TxtWeight", null, 24, 0.5f, 0.5f, 190, 36);
+        weight.GameObject.SetActive(false);
 
         // Support buttons along the bottom.
         var hint = UiBtnSupport.Build(t, "BtnHint", EnumSupport.hint, "ui/icon_hint_bulb", 1, 0, -74, 84);

@@ -338,7 +338,7 @@ public sealed class ElementMiniGameBtn : Component
         b.playBtn = go.AddComponent<ButtonEffectLogic>();
         // The window of the frame is its top square (196 of 240 wide, from 22 px down).
         b._iconGame = ScreenKit.Picture(go.Transform, "Icon", "ui/logo", 0.5f, 1, 104, 104, 0, -14 - 60);
-        var name = ScreenKit.Label(go.Transform, "Name", null, 17, 0.5f, 0, 124, 26, 0, 24);
+        var name = ScreenKit.Label(go.Transform, "Name", null, 15, 0.5f, 0, 126, 26, 0, 24);
         name.Color = ScreenKit.Cream; name.OutlineColor = ScreenKit.Ink; name.OutlineWidth = 2;
         b._txtName = name;
         var num = ScreenKit.Picture(go.Transform, "Number", "ui/badge_amount", 0, 1, 40, 40, 16, -16);

@@ -24,6 +24,7 @@ public sealed class PopupWinGame : PopupBase
     public static Action<bool>? SetAdBreakAllowed { get; set; }
 
     public const float HomeButtonDelay = 1.5f;
+    const float HeadlessFrame = 1f / 60f;
 
     protected override void OnCreate()
     {
@@ -56,8 +57,13 @@ public sealed class PopupWinGame : PopupBase
         }
         if (SoundHome.instance is { IsDestroyed: false } s) s.PlayShot(s._onWin, 1f);
         yield return Yielder.Get(1f);
+        // The photo is of the finished scene: the trophy steps aside for the captured frame.
+        _iconWin?.GameObject.SetActive(false);
         PhotoCapture.instance?.CapturePhoto();
-        yield return Yielder.Get(2f);
+        yield return null;
+        yield return null;
+        _iconWin?.GameObject.SetActive(true);
+        yield return Yielder.Get(2f - 2 * HeadlessFrame);
         _iconWin?.GameObject.SetActive(false);
         if (photoDisplayArea != null && PhotoCapture.instance?._photoSprite is { } photo) photoDisplayArea.Sprite = photo;
         _main?.GameObject.SetActive(true);
@@ -125,15 +131,15 @@ public sealed class PopupWinGame : PopupBase
         icon.Type = ImageType.Filled; icon.FillMethod = FillMethod.Radial360; icon.FillOrigin = FillOrigin.Top;
         icon.GameObject.SetActive(false);
 
-        var (main, _) = ScreenKit.Panel(t, "Win_Title", 460, 680, 10);
+        var (main, _) = ScreenKit.Panel(t, "Win_Title", 460, 640, 0);
         var frame = ScreenKit.Picture(main.Transform, "PhotoFrame", "ui/photo_frame", 0.5f, 1, 380, 316, 0, -238, preserve: false);
         var photo = ScreenKit.Picture(frame.Transform, "Photo", "ui/home_background", 0.5f, 0.5f, 236, 236, 0, 2);
         photo.PreserveAspect = true;
-        var stars = ScreenKit.Node(main.Transform, "Stars", 0.5f, 1, 300, 60, 0, -436);
+        var stars = ScreenKit.Node(main.Transform, "Stars", 0.5f, 1, 300, 60, 0, -428);
         for (int i = 0; i < 3; i++) ScreenKit.Picture(stars.Transform, $"Star{i}", "ui/icon_star", 0.5f, 0.5f, i == 1 ? 64 : 52, i == 1 ? 64 : 52, (i - 1) * 70, i == 1 ? 6 : 0);
-        var (next, _) = ScreenKit.WideButton(main.Transform, "BtnContinue", "green", "Next", "ui/icon_next", 0.5f, 0, 330, 88, 0, 136);
-        var (replay, _) = ScreenKit.WideButton(main.Transform, "BtnReplay", "secondary", "Replay", "ui/icon_replay", 0.5f, 0, 220, 76, 52, 46);
-        var home = ScreenKit.RoundButton(main.Transform, "BtnBackHome", "ui/icon_home", 0.5f, 0, 80, -130, 46);
+        var (next, _) = ScreenKit.WideButton(main.Transform, "BtnContinue", "green", "Next", "ui/icon_next", 0.5f, 0, 330, 88, 0, 140);
+        var (replay, _) = ScreenKit.WideButton(main.Transform, "BtnReplay", "secondary", "Replay", "ui/icon_replay", 0.5f, 0, 220, 76, 52, 50);
+        var home = ScreenKit.RoundButton(main.Transform, "BtnBackHome", "ui/icon_home", 0.5f, 0, 80, -130, 50);
         main.SetActive(false);
         var p = new PopupWinGame
         {
@@ -264,10 +270,13 @@ public sealed class PhotoCapture : Component
 
     void Save(Picture picture)
     {
+        // The data folder service when registered; otherwise the player's own data folder, but only for real pixels
+        // (a run without a window captures blank pictures, which are not worth keeping).
         var folder = World.GetService<DataFolder>();
-        if (folder == null) return;
+        if (folder == null && World.GetService<IScreenCapture>() == null) return;
         try
         {
+            folder ??= new DataFolder();
             var dir = folder.PathOf("photos");
             Directory.CreateDirectory(dir);
             var name = $"win-level{GameManager._currentLevel}-{World.Clock.UtcNow():yyyyMMdd-HHmmss}-{_shots}.png";

@@ -77,12 +77,12 @@ public sealed class PopupUnlockLv : PopupBase
     {
         var t = go.Transform;
         ScreenKit.Backdrop(t);
-        var (main, _) = ScreenKit.Panel(t, "UnlockLevel_Title", 450, 560);
+        var (main, _) = ScreenKit.Panel(t, "UnlockLevel_Title", 450, 600);
         ScreenKit.Picture(main.Transform, "Icon", "ui/icon_lock", 0.5f, 1, 120, 120, 0, -130);
-        ScreenKit.Label(main.Transform, "Content", "UnlockLevel_Content", 27, 0.5f, 0.5f, 380, 90, 0, 20);
-        var (one, _) = ScreenKit.WideButton(main.Transform, "BtnUnlockLv", "green", "UnlockOne", "ui/icon_ad_video", 0.5f, 0, 330, 88, 0, 170);
-        var (all, _) = ScreenKit.WideButton(main.Transform, "BtnUnlockAll", "primary", "UnlockAll", "ui/icon_unlock_all", 0.5f, 0, 330, 80, 0, 76);
-        var counter = ScreenKit.Label(main.Transform, "TxtAdCounter", null, 22, 0.5f, 0, 200, 30, 0, 20);
+        ScreenKit.Label(main.Transform, "Content", "UnlockLevel_Content", 27, 0.5f, 0.5f, 380, 90, 0, 40);
+        var (one, _) = ScreenKit.WideButton(main.Transform, "BtnUnlockLv", "green", "UnlockOne", "ui/icon_ad_video", 0.5f, 0, 330, 88, 0, 200);
+        var (all, _) = ScreenKit.WideButton(main.Transform, "BtnUnlockAll", "primary", "UnlockAll", "ui/icon_unlock_all", 0.5f, 0, 330, 80, 0, 106);
+        var counter = ScreenKit.Label(main.Transform, "TxtAdCounter", null, 22, 0.5f, 0, 200, 30, 0, 48);
         var close = ScreenKit.RoundButton(main.Transform, "BtnClose", "ui/icon_close", 1, 1, 64, -16, -16);
         var p = new PopupUnlockLv { _txtAdCounter = counter, _btnUnlockLv = one, _btnLockAllLv = all, _btnCloseLv = close, _main = main.Transform };
         go.AddComponent(p);

@@ -179,7 +179,7 @@ public sealed class UiCollectKeys : Component, IKeyCollector
     /// <summary>The bar (anchored at the left edge below the top bar) and the flying key, under the in-game screen.</summary>
     public static UiCollectKeys Build(Transform panel)
     {
-        var barGo = ScreenKit.Node(panel, "KeyBar", 0, 1, 340, 110, -200, -272);
+        var barGo = ScreenKit.Node(panel, "KeyBar", 0, 1, 340, 110, -200, -322);
         ScreenKit.AddPicture(barGo, "ui/key_bar", preserve: false);
         var c = new UiCollectKeys { _rect = ScreenKit.Rect(barGo), _originParentKey = panel.GameObject };
         var list = new GameObject[3];

@@ -62,6 +62,14 @@ public sealed class JsonLocalization : ILocalization
         return term;
     }
 
+    /// <summary>The term's text in a given language (not necessarily the current one), then English, then the term.</summary>
+    public string TranslateIn(string language, string term)
+    {
+        if (string.IsNullOrEmpty(term)) return term ?? "";
+        if (IsKnown(language) && Table(language).TryGetValue(term, out var t)) return t;
+        return Table(Fallback).TryGetValue(term, out t) ? t : term;
+    }
+
     /// <summary>True when the current language or English has a text for the term.</summary>
     public bool HasTerm(string term) => Table(_current).ContainsKey(term) || Table(Fallback).ContainsKey(term);
 

@@ -23,6 +23,7 @@ public interface ITextureSource
 public sealed class Sprite : ITextureSource
 {
     readonly Func<Sprite, SKBitmap?> _rasterize;
+    readonly object _gate = new();
     SKBitmap? _bitmap;
     bool _rasterized;
 
@@ -70,16 +71,23 @@ public sealed class Sprite : ITextureSource
     /// <summary>Rasterises once and keeps the result (a backend uploads it and may then call <see cref="ReleasePixels"/>).</summary>
     public SKBitmap? Rasterize()
     {
-        if (!_rasterized) { _bitmap = _rasterize(this); _rasterized = true; }
-        return _bitmap;
+        // Shared sprites (procedural shapes) may be asked for pixels by several worlds at once.
+        lock (_gate)
+        {
+            if (!_rasterized) { _bitmap = _rasterize(this); _rasterized = true; }
+            return _bitmap;
+        }
     }
 
     /// <summary>Frees the CPU copy after upload; a later <see cref="Rasterize"/> renders again.</summary>
     public void ReleasePixels()
     {
-        _bitmap?.Dispose();
-        _bitmap = null;
-        _rasterized = false;
+        lock (_gate)
+        {
+            _bitmap?.Dispose();
+            _bitmap = null;
+            _rasterized = false;
+        }
     }
 
     public override string ToString() => $"Sprite({Name}, {Width}x{Height})";

@@ -38,6 +38,12 @@ public sealed class Image : UiGraphic
         ctx.Quad(fr, Sprite, Color, uv0, uv1);
     }
 
+    /// <summary>Sizes the rectangle to the sprite's pixels (at 100 px per unit, one pixel per canvas unit).</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite != null) RectTransform.SizeDelta = new Vector2(Sprite.Width * 100f, Sprite.Height * 100f);
+    }
+
     public static ScreenRect FitAspect(ScreenRect r, float aspect)
     {
         if (aspect <= 0) return r;

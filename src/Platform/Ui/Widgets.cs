@@ -14,7 +14,23 @@ public sealed class Button : Component, IUiPointerHandler
     Vector3 _baseScale = Vector3.One;
 
     public UiEvent OnClick { get; } = new();
-    public bool Interactable { get; set; } = true;
+    bool _interactable = true;
+    Color _enabledColor;
+
+    /// <summary>A button that is not interactable ignores the pointer and shows <see cref="DisabledTint"/>.</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            if (!value) Release();
+            _interactable = value;
+            if (TargetGraphic is not { } g) return;
+            if (!value) { _enabledColor = g.Color; g.Color = g.Color * DisabledTint; }
+            else g.Color = _enabledColor;
+        }
+    }
     /// <summary>Scale while pressed.</summary>
     public float PressedScale { get; set; } = 0.93f;
     /// <summary>Multiplier on the graphic's colour while pressed.</summary>
@@ -173,7 +189,7 @@ public sealed class ScrollView : Component, IUiDragHandler, IUiScrollHandler
         get
         {
             if (Viewport == null || Content == null) return Vector2.Zero;
-            var v = Viewport.Size; var c = Content.SizeDelta;
+            var v = Viewport.Size; var c = Content.Size;
             return new Vector2(MathF.Max(0, c.X - v.X), MathF.Max(0, c.Y - v.Y));
         }
     }

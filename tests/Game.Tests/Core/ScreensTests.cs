@@ -121,3 +121,37 @@ public sealed class ScreensTests
         Assert.Equal(EnumLevelState.Pause, GameManager._levelState);
     }
 }
+
+public sealed class PanelFactoryTests
+{
+    sealed class RealHome : PopupBase, IHomeScreen
+    {
+        public IReadOnlyList<int> intList { get; } = new[] { 2, 1, 3 };
+        public int Inits;
+        public void Init(SO_DataListLevel catalogue) => Inits++;
+        public void CompleteLevel(int indexGame, bool setValues) { }
+        public void UnlockLevel(int indexGame) { }
+        public void EnableNativeAdsCollider(bool enable) { }
+    }
+
+    [Fact]
+    public void A_real_panel_replaces_the_stand_in_in_its_slot()
+    {
+        try
+        {
+            GameScenes.PanelFactory = (w, name, placeholder) =>
+            {
+                if (name != "PopupHome") return null;
+                var go = w.CreateObject(name, placeholder.Parent);
+                go.SetActive(false);
+                return (PopupBase)go.AddComponent(new RealHome());
+            };
+            var f = new GameFixture().StartHome();
+            var home = Assert.IsType<RealHome>(f.UI._popupHome);
+            Assert.Equal(1, home.Inits);
+            Assert.True(home._isShow && !home.IsDestroyed);
+            Assert.Equal(2, f.World.FindObjectOfType<LevelManager>()!.CatalogueEntryFor(1));
+        }
+        finally { GameScenes.PanelFactory = null; }
+    }
+}

@@ -18,7 +18,7 @@ public sealed class LevelFixture
     public World World => Host.World;
     public readonly FakeAds Ads = new();
     public readonly FakeAnalytics Analytics = new();
-    public readonly FakeKeyCollector Keys = new();
+    public readonly RecordingKeys Keys = new();
     public readonly MemoryLog Log = new();
     public readonly MemoryPreferences Store = new();
     public readonly string LevelName;
@@ -32,11 +32,20 @@ public sealed class LevelFixture
         World.SetService(new Platform.Core.Screen { Width = 540, Height = 960 });
         World.AddSystem(new InputState());
         World.SetService<IInputSource>(new ScriptedInput(World));
-        LevelSession.Prepare(World, level, new LevelSession.Options { DataRoot = DataRoot, Preferences = Store, Log = Log });
+        LevelSession.Prepare(World, level, new LevelSession.Options { DataRoot = DataRoot, Preferences = Store, Log = Log, WithViews = true });
         AdsHub.Ads = Ads; AdsHub.Analytics = Analytics;
-        ScreenHooks.KeyCollector = Keys;
         LevelBase.RandomIndex = _ => keyIndex;
+        // The real key bar registers itself when the in-game screen first opens; it is wrapped so every report is recorded.
+        Host.BeforeFrame += _ =>
+        {
+            if (ScreenHooks.KeyCollector is { } k && k != Keys) { Keys.Inner = k; ScreenHooks.KeyCollector = Keys; }
+        };
+        Assert.True(Host.RunUntil(() => GameManager.instance != null && (UiManager.instance?._popupHome?._isShow ?? false), 10f), "home did not come up");
     }
+
+    public PopupHint Hint => (PopupHint)UI._popupHint!;
+    public string HintText => Hint._txtDescribes!.Value;
+    public PopupGamePlay GamePlay => (PopupGamePlay)UI._popupGamePlay!;
 
     public ScriptedInput Input => (ScriptedInput)World.GetService<IInputSource>()!;
     public Type_2_Level Level => (Type_2_Level)LevelManager._currentObjLevel!;
@@ -45,9 +54,9 @@ public sealed class LevelFixture
     /// <summary>Runs until the home screen is up, then opens the level at this level number and runs until it plays.</summary>
     public LevelFixture Open(int levelNumber = 1)
     {
-        Assert.True(Host.RunUntil(() => GameManager.instance != null && (UiManager.instance?._popupHome?._isShow ?? false), 10f), "home did not come up");
         GameManager.instance!.PlayLevel(levelNumber);
-        Assert.True(Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress && LevelManager._currentObjLevel != null, 15f), "level did not start");
+        Assert.True(Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress && LevelManager._currentObjLevel != null
+            && !(UI._popupLoading?.GameObject.ActiveInHierarchy ?? false), 15f), "level did not start");
         return this;
     }
 
@@ -80,5 +89,24 @@ public sealed class LevelFixture
         var runner = new PlaythroughRunner(World, script!, levelNumber);
         for (int i = 0; i < 60 * 400 && runner.Tick(); i++) Host.Step();
         return runner;
+    }
+}
+
+/// <summary>Records every key report and passes it on to the real key bar, noting which report earned the key.</summary>
+public sealed class RecordingKeys : IKeyCollector
+{
+    public IKeyCollector? Inner;
+    public int LastTotal, Resets;
+    public readonly List<Vector2> Collected = new();
+    public readonly List<int> Awarded = new();
+
+    public void ResetCollectKey(int totalSelect) { Resets++; LastTotal = totalSelect; Inner?.ResetCollectKey(totalSelect); }
+
+    public void CollectKey(Vector2 pos)
+    {
+        int before = UiCollectKeys.instance?.KeysIncludingFlight ?? 0;
+        Inner?.CollectKey(pos);
+        if ((UiCollectKeys.instance?.KeysIncludingFlight ?? 0) > before) Awarded.Add(Collected.Count);
+        Collected.Add(pos);
     }
 }

@@ -46,7 +46,7 @@ public sealed class PlaythroughTests
         Assert.True(run.FirstLevel!.IsDestroyed);
         Assert.Contains(f.Ads.Interstitials, i => i.Where == AdsWhere.game_level_replay && i.Capping && i.Level == 1);
         var fresh = (Type_2_Level)LevelManager._currentObjLevel!;
-        Assert.Equal(180, fresh.currentTime);
+        Assert.InRange(fresh.currentTime, 175, 180); // a fresh countdown (it ticks while the curtain finishes opening)
         Assert.Equal(0, fresh.numberObj);
         Assert.Equal($"0/{objects}", fresh.CollectionText);
         Assert.False(f.UI._popupAdditionalTime!._isShow);
@@ -90,7 +90,8 @@ public sealed class SeekFamilyTests
         var f = new LevelFixture("B1_G3_Level").Open();
         var level = f.Level;
         Assert.Equal("0/9", level.CollectionText);
-        Assert.True(level.CollectionVisible);
+        Assert.Equal("0/9", f.GamePlay._txtCollection!.Value);
+        Assert.True(f.GamePlay._txtCollection.GameObject.ActiveSelf);
 
         var remote = f.Obj<Type_2_SeekObject>("Remote");
         var overlay = remote.tLastSelect!;
@@ -103,7 +104,7 @@ public sealed class SeekFamilyTests
         f.Tap("Remote");
         f.Tap("Remote");
         Assert.Equal(1, level.numberObj);
-        Assert.Equal("1/9", level.CollectionText);
+        Assert.Equal("1/9", f.GamePlay._txtCollection!.Value);
         Assert.Single(f.Keys.Collected);
         f.Host.RunSeconds(0.5f);
         Assert.Equal(home, overlay.LocalPosition);
@@ -146,6 +147,15 @@ public sealed class SeekFamilyTests
         Assert.False(pearl.GetCollider2D()!.Enabled);
     }
 
+    [Fact]
+    public void Level_number_one_gives_no_key()
+    {
+        var f = new LevelFixture("G35_Level");
+        Assert.Equal(PlaythroughOutcome.Won, f.Play("win").Outcome);
+        Assert.Equal(10, f.Keys.Collected.Count);
+        Assert.Empty(f.Keys.Awarded);
+    }
+
     [Theory]
     [InlineData(3, 0)]
     [InlineData(3, 4)]
@@ -168,8 +178,9 @@ public sealed class SeekFamilyTests
         f.Tap("ToyBox"); f.Host.RunSeconds(0.6f); f.Tap("ToyCar");
         positions.Add(Pos(f.Obj<Type_2_SeekObject>("ToyCar")));
 
-        // The collector sees exactly one report per find, in find order; the report with the drawn index is the key's.
+        // The key bar sees exactly one report per find, in find order, and awards the key on the drawn one.
         Assert.Equal(9, f.Keys.Collected.Count);
+        Assert.Equal(new[] { drawn }, f.Keys.Awarded);
         for (int i = 0; i < positions.Count; i++) Assert.True(Vector2.Distance(positions[i], f.Keys.Collected[i]) < 1e-4f, $"report {i}");
         Assert.Equal(EnumLevelState.Completed, GameManager._levelState);
 
@@ -181,18 +192,19 @@ public sealed class SeekFamilyTests
     {
         var f = new LevelFixture("B1_G3_Level").Open();
         var hint = (Type_2_Hint)f.Level._hintBase!;
-        var screen = (PlaceholderHintScreen)f.UI._popupHint!;
         f.Level.ShowHint();
         f.Host.Step(2);
-        Assert.Equal("1: The remote control is hiding on the sofa.", screen.Text);
+        Assert.True(f.Hint._isShow);
+        Assert.Equal(EnumLevelState.Pause, GameManager._levelState);
+        Assert.Equal("1: The remote control is hiding on the sofa.", f.HintText);
         Assert.True(hint.RingShown);
         Assert.True(Vector2.Distance(Pos(f.Obj<Component>("Remote")), Pos(hint._suggestionCircle!.GetComponent<Platform.Rendering.SpriteRenderer>()!)) < 1e-4f);
-        screen.Hide();
+        f.Hint.Hide();
 
         f.Tap("Remote");
         Assert.False(hint.RingShown);
         f.Level.ShowHint();
-        Assert.Equal("2: Someone cuddly is sitting on the sofa.", screen.Text);
+        Assert.Equal("2: Someone cuddly is sitting on the sofa.", f.HintText);
 
         static Vector2 Pos(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
     }
@@ -202,17 +214,20 @@ public sealed class SeekFamilyTests
     {
         var beach = new LevelFixture("G35_Level").Open();
         beach.Level.ShowHint();
-        Assert.Equal("Look carefully! Something is still hiding here.", ((PlaceholderHintScreen)beach.UI._popupHint!).Text);
+        Assert.Equal("Look carefully! Something is still hiding here.", beach.HintText);
 
         var garden = new LevelFixture("B1_G6_Level").Open();
         var cam = GameManager.instance!.mainCamera!;
         Assert.Equal(0f, cam.Transform.Position.X, 3);
-        ((PlaceholderHintScreen)garden.UI._popupHint!).Hide();
+        garden.Hint.Hide();
         foreach (var n in new[] { "Kite", "Frog", "WateringCan", "Butterfly", "Ball" }) garden.Tap(n);
         garden.Level.ShowHint(); // first not found: the snail at the far right
-        Assert.StartsWith("6: ", ((PlaceholderHintScreen)garden.UI._popupHint!).Text);
+        Assert.StartsWith("6: ", garden.HintText);
         var expected = CameraController.Instance!.CalculateClampedTargetPosition(garden.Obj<Component>("Snail").Transform.Position);
         Assert.True(expected.X > 1f);
+        garden.Host.RunSeconds(0.25f);
+        Assert.InRange(cam.Transform.Position.X, 0.1f, expected.X - 0.05f); // gliding, not jumping
+        garden.Host.RunSeconds(0.3f);
         Assert.Equal(expected.X, cam.Transform.Position.X, 3);
     }
 
@@ -222,10 +237,8 @@ public sealed class SeekFamilyTests
         var f = new LevelFixture("G35_Level");
         var run = f.Play("win");
         Assert.Equal(PlaythroughOutcome.Won, run.Outcome);
-        var screen = (PlaceholderHintScreen)f.UI._popupHint!;
-        int before = screen.ShowCount;
         f.Level.ShowHint();
-        Assert.Equal(before, screen.ShowCount);
+        Assert.False(f.Hint._isShow);
         Assert.False(((Type_2_Hint)f.Level._hintBase!).RingShown);
     }
 
@@ -328,5 +341,21 @@ public sealed class LevelDataTests
         Assert.Null(voices.FileFor(""));
         Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("voice lines are silent")));
         Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*.wav", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public async Task Voice_lines_are_spoken_into_the_cache_when_espeak_is_installed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "voice-test-" + Guid.NewGuid().ToString("N"));
+        var log = new MemoryLog();
+        var voices = new VoiceLines(dir, () => "German", _ => "Ein kleiner Seestern.", log);
+        await voices.Prepare("voice:G35_Desc_1");
+        if (log.Contains("espeak-ng")) return; // not installed here: the silent fallback is covered above
+        var file = voices.FileFor("voice:G35_Desc_1");
+        Assert.NotNull(file);
+        Assert.StartsWith(Path.Combine(dir, "de"), file);
+        var clip = Platform.Audio.WavReader.Load(file!);
+        Assert.True(clip != null && clip.Length > 0.3f);
+        Directory.Delete(dir, true);
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlayScreenTests
         f.Play.UpdateWeightText("12", true);
         Assert.Equal("Weight: 12", f.Play._txtWeight!.Value);
         f.Play.Hide();
-        Assert.False(f.Play._txtWeight.GameObject.ActiveSelf);
+        Assert.False(f.Play.WeightShown);
     }
 
     [Fact]

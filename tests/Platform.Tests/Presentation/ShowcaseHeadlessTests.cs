@@ -218,3 +218,52 @@ public class SoftwareCaptureTests
         if (!string.IsNullOrEmpty(dump)) shot.SavePng(Path.Combine(dump, "headless-showcase.png"));
     }
 }
+
+public class MaskTests
+{
+    static (World World, SpriteRenderer Square, SpriteMask Mask) Scene(MaskInteraction interaction)
+    {
+        var world = new World();
+        world.SetService(new Screen());
+        world.CreateObject("cam").AddComponent<Camera>().OrthographicSize = 4.8f;
+        RenderSystem.Of(world).ClearColor = Color.Black;
+        var square = world.CreateObject("square").AddComponent<SpriteRenderer>();
+        square.Sprite = ProceduralShapes.Make("red", 4, 4, (c, w, h) => c.Clear(SkiaSharp.SKColors.Red));
+        square.MaskInteraction = interaction;
+        var mask = world.CreateObject("mask").AddComponent<SpriteMask>();
+        mask.Sprite = ProceduralShapes.Circle;          // 1 unit across, centred on the screen
+        return (world, square, mask);
+    }
+
+    static (byte R, byte G, byte B) Pixel(World world, int x, int y)
+    {
+        world.Step(1 / 60f);
+        using var sr = new SkiaRenderer();
+        sr.Render(RenderSystem.Of(world).Frame);
+        return sr.Capture(0, 0, 540, 960).GetPixel(x, y);
+    }
+
+    [Theory]
+    [InlineData(MaskInteraction.VisibleInsideMask, 255, 0)]      // centre red, corner of the square hidden
+    [InlineData(MaskInteraction.VisibleOutsideMask, 0, 255)]     // centre cut out, corner red
+    [InlineData(MaskInteraction.None, 255, 255)]
+    public void Masks_show_or_hide_sprites_inside_their_shape(MaskInteraction interaction, int centreRed, int cornerRed)
+    {
+        var (world, _, _) = Scene(interaction);
+        Assert.Equal(centreRed, Pixel(world, 270, 480).R);
+        Assert.Equal(cornerRed, Pixel(world, 270 - 190, 480 - 190).R);
+    }
+
+    [Fact]
+    public void A_mask_with_a_custom_range_affects_only_sprites_inside_its_range()
+    {
+        var (world, square, mask) = Scene(MaskInteraction.VisibleInsideMask);
+        mask.IsCustomRange = true;
+        mask.BackSortingOrder = 5; mask.FrontSortingOrder = 10;
+        square.SortingOrder = 0;                           // outside the range: no mask covers it, so nothing shows
+        Assert.Equal(0, Pixel(world, 270, 480).R);
+        square.SortingOrder = 7;
+        Assert.Equal(255, Pixel(world, 270, 480).R);
+        Assert.Equal(0, Pixel(world, 90, 300).R);
+    }
+}

@@ -124,3 +124,38 @@ public class WorldCanvasTests
         Assert.Equal(e.X, a.X, 3); Assert.Equal(e.Y, a.Y, 3); Assert.Equal(e.Width, a.Width, 3); Assert.Equal(e.Height, a.Height, 3);
     }
 }
+
+public class ButtonTests
+{
+    [Fact]
+    public void A_disabled_button_greys_out_and_ignores_taps_until_enabled_again()
+    {
+        var host = new Platform.Core.HeadlessHost();
+        var input = new Platform.Input.ScriptedInput(host.World);
+        host.World.SetService<Platform.Input.IInputSource>(input);
+        host.World.AddSystem(new Platform.Input.InputState());
+        var canvas = UiFactory.Canvas(host.World, "c");
+        var button = UiFactory.Button(canvas.Transform, "b", 100, 100, 200, 60, "Go", Color.White);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Step();
+        void Tap() { input.Press(new Vector2(200, 130)); host.Step(); input.Release(); host.Step(); }
+
+        Tap();
+        Assert.Equal(1, clicks);
+        button.Interactable = false;
+        var image = button.GetComponent<Image>()!;
+        Assert.Equal(button.DisabledTint, image.Color);
+        Tap();
+        Assert.Equal(1, clicks);
+        button.Interactable = true;
+        Assert.Equal(Color.White, image.Color);
+        // Press and release outside: no click, and the press feedback is undone.
+        input.Press(new Vector2(200, 130)); host.Step();
+        Assert.NotEqual(System.Numerics.Vector3.One, button.Transform.LocalScale);
+        input.MoveTo(new Vector2(500, 500)); host.Step(); input.Release(); host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(System.Numerics.Vector3.One, button.Transform.LocalScale);
+        Assert.Equal(Color.White, image.Color);
+    }
+}

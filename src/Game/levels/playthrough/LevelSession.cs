@@ -53,7 +53,7 @@ public static class LevelSession
         Platform.Input.PointerDispatcher.Of(world);
         var catalogue = new SO_DataListLevel();
         catalogue.so_dataLevelList.Add(EntryFor(o.DataRoot, className, log));
-        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, Catalogue = catalogue, WithViews = o.WithViews });
+        GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, Catalogue = catalogue, WithViews = o.WithViews, Panels = Game.Screens.ScreenPanels.Create });
         if (o.Voices) world.SetService(VoiceLines.ForGame(new DataFolder(), world.GetService<ILocalization>(), log));
         world.Scenes.Load((int)SceneEnum.Home);
     }

@@ -100,13 +100,17 @@ public sealed class PlaythroughRunner
     readonly List<Collider2D> _colliders = new();
     ScriptedInput? _input;
 
-    public PlaythroughRunner(World world, PlaythroughScript script, int levelNumber = 1)
+    /// <param name="openLevel">False when the level is already running (the script starts on it at once).</param>
+    public PlaythroughRunner(World world, PlaythroughScript script, int levelNumber = 1, bool openLevel = true)
     {
         _world = world;
         _script = script;
         LevelNumber = levelNumber;
+        _openLevel = openLevel;
         _run = Run();
     }
+
+    readonly bool _openLevel;
 
     public int LevelNumber { get; }
     public PlaythroughOutcome Outcome { get; private set; }
@@ -151,13 +155,13 @@ public sealed class PlaythroughRunner
         _ = Input;
         // Open the level once the home screen is up.
         float waited = 0f;
-        while (GameManager.instance == null || UiManager.instance == null || GameManager._levelState != EnumLevelState.Selected || !(UiManager.instance._popupHome?._isShow ?? false))
+        while (_openLevel && (GameManager.instance == null || UiManager.instance == null || GameManager._levelState != EnumLevelState.Selected || !(UiManager.instance._popupHome?._isShow ?? false)))
         {
             waited += HeadlessHost.FrameSeconds;
             if (waited > 60f) { Fail("the home screen never came up"); yield break; }
             yield return null;
         }
-        GameManager.instance.PlayLevel(LevelNumber);
+        if (_openLevel) GameManager.instance!.PlayLevel(LevelNumber);
         foreach (var _ in WaitFor("running", 30f)) yield return null;
         if (Done) yield break;
         FirstLevel = Live;
@@ -208,7 +212,8 @@ public sealed class PlaythroughRunner
 
     bool Holds(string condition) => condition switch
     {
-        "running" => GameManager._levelState == EnumLevelState.InProgress && Live != null,
+        // Running and reachable: the loading curtain has gone (it takes taps while it is still opening).
+        "running" => GameManager._levelState == EnumLevelState.InProgress && Live != null && !(UiManager.instance?._popupLoading?.GameObject.ActiveInHierarchy ?? false),
         "timeUp" => UiManager.instance?._popupAdditionalTime?._isShow ?? false,
         "won" => GameManager._levelState == EnumLevelState.Completed && (UiManager.instance?._PopupWinGame?._isShow ?? false),
         "hint" => UiManager.instance?._popupHint?._isShow ?? false,
@@ -266,30 +271,39 @@ public sealed class PlaythroughRunner
         switch (button)
         {
             case "hint":
+                // The level's hint, as the in-game screen's hint button asks for it once its stock or ad is settled.
                 Live?.ShowHint();
                 yield return null;
                 break;
             case "timeUpReplay":
-                PressTimeUpReplay();
-                yield return null;
+                foreach (var f in TapButton(UiManager.instance?._popupAdditionalTime as PopupAdditionalTime, p => p._btnReplay)) yield return f;
                 break;
         }
     }
 
-    /// <summary>
-    /// The time-up offer's replay: the real popup's replay action when it has one; otherwise what that button
-    /// does (hide the offer, a capped replay interstitial, play the current level again).
-    /// </summary>
-    void PressTimeUpReplay()
+    /// <summary>Taps a screen button through the interface's pointer path and waits until its popup closes.</summary>
+    IEnumerable TapButton<T>(T? popup, Func<T, ButtonEffectLogic?> button) where T : PopupBase
     {
-        var popup = UiManager.instance?._popupAdditionalTime;
-        if (popup == null || !popup._isShow) { Fail("the time-up offer is not shown"); return; }
-        var onReplay = popup.GetType().GetMethod("OnClickReplay", Type.EmptyTypes);
-        if (onReplay != null) { onReplay.Invoke(popup, null); return; }
-        popup.Hide();
-        try { AdsHub.Ads.ShowInterstitial(GameManager._currentLevel, AdsWhere.game_level_replay, true); }
-        catch (Exception e) { _world.Log.Error($"Replay interstitial failed: {e}"); }
-        GameManager.instance?.PlayLevelCurrent();
+        var b = popup == null ? null : button(popup);
+        if (popup == null || !popup._isShow || b == null || !b.IsActiveAndEnabled) { Fail("the button's popup is not shown"); yield break; }
+        var rect = b.GetComponent<Platform.Ui.RectTransform>();
+        if (rect == null) { Fail($"button {b.GameObject.Name} has no rectangle"); yield break; }
+        // Let the popup's opening animation settle so the button sits where it will be tapped.
+        for (int i = 0; i < 45; i++) yield return null;
+        var r = rect.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Input.Press(0, centre);
+        yield return null;
+        yield return null;
+        Input.Release(0);
+        yield return null;
+        float t = 0f;
+        while (popup._isShow)
+        {
+            if (t > 2f) { Fail($"tapping {b.GameObject.Name} did not close its popup"); yield break; }
+            t += HeadlessHost.FrameSeconds;
+            yield return null;
+        }
     }
 
     // ---- finding things -------------------------------------------------------------------------

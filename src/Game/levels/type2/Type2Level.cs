@@ -11,15 +11,6 @@ namespace Game.Levels.Type2;
 
 #pragma warning disable IDE1006
 /// <summary>
-/// Where the in-game screen shows the seek counter ("3/10"). The in-game screen implements it; without one the
-/// level keeps the text for whoever asks (<see cref="Type_2_Level.CollectionText"/>).
-/// </summary>
-public interface ICollectionTextView
-{
-    void SetCollectionText(string text, bool visible);
-}
-
-/// <summary>
 /// The seek-and-store level: a fixed list of objects to find, some stored in containers. Each find counts,
 /// reports the step to the key collector, shows the step's voice and description, and the last find wins
 /// after the colour picture fades in.
@@ -80,7 +71,7 @@ public abstract class Type_2_Level : LevelBase
     {
         CollectionText = text;
         CollectionVisible = visible;
-        (UiManager.instance?._popupGamePlay as ICollectionTextView)?.SetCollectionText(text, visible);
+        (UiManager.instance?._popupGamePlay as PopupGamePlay)?.UpdateCollectionText(text, visible);
     }
 
     public override void AddRequiredAction(ObjectBase? objbase)
@@ -131,13 +122,12 @@ public abstract class Type_2_Level : LevelBase
         base.DeleteLevel();
     }
 
-    /// <summary>Plays the step's voice through the level sound player when no read-aloud screen takes it.</summary>
+    /// <summary>Speaks the step's voice line when no read-aloud screen takes it (silent until the line is made).</summary>
     public override void ShowAudioAndDescri(string? clip, string? desc)
     {
         base.ShowAudioAndDescri(clip, desc);
         if (ScreenHooks.ReadAloud != null || string.IsNullOrEmpty(clip)) return;
-        var file = World.GetService<VoiceLines>()?.FileFor(clip);
-        if (file != null) SoundMiniGame.instance?.PlayShot(file);
+        World.GetService<VoiceLines>()?.Speak(World, clip, AssetSo.Instance?.Sound ?? true);
     }
 
     public override void ShowHint() { }
