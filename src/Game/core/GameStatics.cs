@@ -13,12 +13,21 @@ public static class GameStatics
         InitGame.ResetStatics();
         FireBaseRemote.ResetStatics();
         UnlockLevelManager._isAllUnlocked = false;
+        UnlockLevelManager.ResetStatics();
+        RewardManager.ResetStatics();
+        PopupDaily.ResetStatics();
+        PopupLocalization.ResetStatics();
         ObjectBase._currentObjBase = null;
         UiManager.ResetStatics();
         PopupNotife.ResetStatics();
         Consts.Reset();
         ScreenHooks.Reset();
         AdsHub.Reset();
+        Game.Ads.AdsAdapter.ResetStatics();
+        Game.Ads.VyrLogger.ResetStatics();
+        Game.Ads.AdFormatHooks.Reset();
         GameEvent.ClearAll();
+        NotificationAndroid.ResetStatics();
+        Game.Screens.KX.Rate.RateManager.ResetStatics();
     }
 }
