@@ -127,6 +127,10 @@ public static class GameScenes
         w.CreateObject("UiManager", canvas.Transform).AddComponent(ui);
 
         w.CreateObject("GameManager").AddComponent(new GameManager { _levelManager = levelManager, mainCamera = cam });
+        // Read-aloud of level text, the one-time rating prompt and the local reminders.
+        TextToSpeech.AddTo(w);
+        KXRate.AddTo(w, canvas.Transform);
+        NotificationAndroid.AddTo(w);
     }
 
     /// <summary>An audio source on its own child object, as the sound players use it.</summary>

@@ -13,6 +13,10 @@ public static class GameStatics
         InitGame.ResetStatics();
         FireBaseRemote.ResetStatics();
         UnlockLevelManager._isAllUnlocked = false;
+        UnlockLevelManager.ResetStatics();
+        RewardManager.ResetStatics();
+        PopupDaily.ResetStatics();
+        PopupLocalization.ResetStatics();
         ObjectBase._currentObjBase = null;
         UiManager.ResetStatics();
         PopupNotife.ResetStatics();
@@ -20,5 +24,7 @@ public static class GameStatics
         ScreenHooks.Reset();
         AdsHub.Reset();
         GameEvent.ClearAll();
+        NotificationAndroid.ResetStatics();
+        Game.Screens.KX.Rate.RateManager.ResetStatics();
     }
 }
