@@ -111,7 +111,7 @@ public static class GameScenes
             _popupUnlockLv = Panel<PlaceholderPopup>(w, canvas, "PopupUnlockLv"),
             _popupUnlockAllLv = Panel<PlaceholderPopup>(w, canvas, "PopupUnlockAllLv"),
             _popupLocalization = Panel<PlaceholderPopup>(w, canvas, "PopupLocalization"),
-            _popupAdsBreak = Panel<PlaceholderPopup>(w, canvas, "PopupAdsBreak"),
+            _popupAdsBreak = Panel<PopupAdsBreak>(w, canvas, "PopupAdsBreak"),
             _popupDaily = Panel<PlaceholderPopup>(w, canvas, "PopupDaily", hasMRec: true),
             _popupChestRoom = Panel<PlaceholderPopup>(w, canvas, "PopupChestRoom", hasMRec: true),
             _popupHint = Panel<PlaceholderHintScreen>(w, canvas, "PopupHint"),
@@ -127,6 +127,10 @@ public static class GameScenes
         w.CreateObject("UiManager", canvas.Transform).AddComponent(ui);
 
         w.CreateObject("GameManager").AddComponent(new GameManager { _levelManager = levelManager, mainCamera = cam });
+        // Read-aloud of level text, the one-time rating prompt and the local reminders.
+        TextToSpeech.AddTo(w);
+        KXRate.AddTo(w, canvas.Transform);
+        NotificationAndroid.AddTo(w);
     }
 
     /// <summary>An audio source on its own child object, as the sound players use it.</summary>

@@ -24,5 +24,7 @@ public static class GameStatics
         ScreenHooks.Reset();
         AdsHub.Reset();
         GameEvent.ClearAll();
+        NotificationAndroid.ResetStatics();
+        Game.Screens.KX.Rate.RateManager.ResetStatics();
     }
 }

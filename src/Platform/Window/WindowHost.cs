@@ -99,12 +99,15 @@ public static class WindowHost
                 }
                 letterbox = new Letterbox(ww, wh, screen.Width, screen.Height);
                 float dt = options.FixedStep ? HeadlessHost.FrameSeconds : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f);
+                // A minimised window is the desktop's "background".
+                AppLifecycle.Of(world).SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
                 world.Step(dt);
                 Present(renderer, letterbox);
                 frames++;
                 options.AfterFrame?.Invoke(world, frames);
                 if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
             }
+            AppLifecycle.Of(world).Quit();
             if (options.ScreenshotPath != null)
             {
                 renderer.Capture(0, 0, screen.Width, screen.Height).SavePng(options.ScreenshotPath);
