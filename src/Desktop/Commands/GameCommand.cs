@@ -74,7 +74,7 @@ public sealed class GameCommand : ILauncherCommand
             world.Log = log;
             GameBoot.Prepare(world, new GameBootOptions
             {
-                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"),
+                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"), StartPublisherSdk = true,
                 SplashExtras = w => AddAds(w, options, withOverlay: true),
             });
             GameBoot.Start(world);

@@ -23,6 +23,9 @@ public static class GameStatics
         Consts.Reset();
         ScreenHooks.Reset();
         AdsHub.Reset();
+        Game.Ads.AdsAdapter.ResetStatics();
+        Game.Ads.VyrLogger.ResetStatics();
+        Game.Ads.AdFormatHooks.Reset();
         GameEvent.ClearAll();
         NotificationAndroid.ResetStatics();
         Game.Screens.KX.Rate.RateManager.ResetStatics();
