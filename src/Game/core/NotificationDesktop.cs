@@ -94,9 +94,9 @@ public sealed class DesktopReminderNotifier : Component
         tap.hasSound = false;
         tap.onClick.AddListener(HideNotice);
         ScreenKit.Picture(card.Transform, "Icon", "ui/logo", 0, 0.5f, 96, 96, 70, 0);
-        NoticeTitle = ScreenKit.Label(card.Transform, "Title", null, 26, 0, 1, 350, 44, 302, -40);
+        NoticeTitle = ScreenKit.Label(card.Transform, "Title", null, 26, 0, 1, 350, 44, 302, -40, ScreenKit.Gold);
         NoticeTitle.Alignment = Platform.Text.TextAlign.Left;
-        NoticeText = ScreenKit.Label(card.Transform, "Text", null, 21, 0, 0, 350, 70, 302, 46);
+        NoticeText = ScreenKit.Label(card.Transform, "Text", null, 21, 0, 0, 350, 70, 302, 46, ScreenKit.Cream);
         NoticeText.Alignment = Platform.Text.TextAlign.Left;
         NoticeText.Bold = false;
         NoticeText.Wrap = true;
@@ -116,7 +116,7 @@ public sealed class NotificationPermissionDialog : Component
         var root = canvas.Transform;
         ScreenKit.Backdrop(root, 0.55f);
         var (main, _) = ScreenKit.Panel(root, "Noti_Permission_Title", 460, 380, 20);
-        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_clock_time", 0.5f, 1, 80, 80, 0, -120);
+        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_daily_gift", 0.5f, 1, 84, 84, 0, -122);
         var text = ScreenKit.Label(main.Transform, "Text", "Noti_Permission_Content", 25, 0.5f, 1, 390, 100, 0, -220);
         text.Wrap = true;
         text.Bold = false;
