@@ -103,12 +103,11 @@ public sealed class LevelPlayBench : IBenchmark
         while (first.Tick()) { host.Step(); }
         if (first.Outcome != PlaythroughOutcome.Won) throw new InvalidOperationException(first.Message);
 
-        var playing = new List<double>();
+        var playing = new List<double>(rounds * 1200);
         long bytes = 0; int frames = 0;
         for (int i = 0; i < rounds; i++)
         {
-            GameManager.instance!.PlayLevelCurrent();
-            while (GameManager._levelState != EnumLevelState.InProgress) { host.Step(); }
+            Replay(host);
             var run = new PlaythroughRunner(w, script, openLevel: false);
             GC.Collect();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -128,12 +127,11 @@ public sealed class LevelPlayBench : IBenchmark
         }
 
         // Idle play: a fresh run with the hint ring pulsing and the countdown going.
-        GameManager.instance!.PlayLevelCurrent();
-        while (GameManager._levelState != EnumLevelState.InProgress) { host.Step(); }
+        Replay(host);
         LevelManager._currentObjLevel!.ShowHint();
         (Game.Screens.UiManager.instance?._popupHint)?.Hide();
         host.Step(60);
-        var idle = new List<double>();
+        var idle = new List<double>(1200); // sized up front so the figures count the game, not the list
         GC.Collect();
         long i0 = GC.GetAllocatedBytesForCurrentThread();
         var t = new Stopwatch();
@@ -142,6 +140,14 @@ public sealed class LevelPlayBench : IBenchmark
 
         Console.WriteLine($"{level}: playing {Stats(playing)}, {(double)bytes / Math.Max(1, frames):F0} bytes/frame over {frames} frames ({rounds} wins); "
             + $"idle {Stats(idle)}, {(double)idleBytes / idle.Count:F1} bytes/frame; {render.DrawableCount} drawables");
+    }
+
+    /// <summary>The win screen's replay, then frames until the level runs again.</summary>
+    static void Replay(HeadlessHost host)
+    {
+        if (Game.Screens.UiManager.instance?._PopupWinGame is Game.Screens.PopupWinGame win && win._isShow) win.OnClickReplay();
+        else GameManager.instance!.PlayLevelCurrent();
+        while (GameManager._levelState != EnumLevelState.InProgress) host.Step();
     }
 
     static string Stats(List<double> ms)

@@ -20,6 +20,8 @@ public sealed class AutoplayCommand : ILauncherCommand
     public int Run(LaunchOptions options)
     {
         var name = options.Value("--autoplay");
+        // A bare "--autoplay" is the game's own option (the test level's scripted drag).
+        if (name == null && !options.Has("--headless")) return new GameCommand().Run(options);
         var root = LevelDataLoader.FindDataRoot();
         if (!LevelCommands.CheckLevel(root, name)) return 2;
         var path = options.Value("--script") ?? PlaythroughScript.PathFor(root, name!, "win");

@@ -25,7 +25,7 @@ public sealed class DesktopReachability : INetworkReachability
 public sealed class GameCommand : ILauncherCommand
 {
     public string Flag => "--game";
-    public string Help => "run the game in a window (the default mode); --offline, --seconds N, --shot SECONDS:PATH, --fixed-step, --play N, --ads SETTINGS";
+    public string Help => "run the game in a window (the default mode); --offline, --seconds N, --shot SECONDS:PATH, --fixed-step, --play N, --ads SETTINGS, --consent applies|not-applies|reset";
 
     public int Run(LaunchOptions options)
     {
@@ -74,24 +74,19 @@ public sealed class GameCommand : ILauncherCommand
             world.Log = log;
             GameBoot.Prepare(world, new GameBootOptions
             {
-                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"),
-                SplashExtras = w => AddAds(w, options),
+                Log = log, Reachability = reach, WithViews = true, UseSceneDataLoader = options.Has("--scene-data"), StartPublisherSdk = true,
+                SplashExtras = w => AddAds(w, options, withOverlay: true),
             });
             GameBoot.Start(world);
         });
     }
 
     /// <summary>
-    /// With --ads: the ad orchestration on the simulated ad networks. The consent step that normally starts the ads
-    /// is not part of this build yet, so they start as soon as the splash scene exists. Without --ads no ad runs.
+    /// The consent step (--consent), and with --ads the ad orchestration on the simulated ad networks, which the
+    /// consent step starts once consent is settled. Without --ads no ad runs.
     /// </summary>
-    internal static void AddAds(World world, LaunchOptions options)
-    {
-        if (!options.Has(AdsOption.Flag) || Game.Ads.AdsAdapter.Instance is { IsDestroyed: false }) return;
-        Game.Ads.Standin.AdsStandIns.Install(world, AdsOption.Read(options), new DataFolder());
-        var ads = world.CreateObject("AdsAdapter").AddComponent<Game.Ads.AdsAdapter>();
-        ads.Init();
-    }
+    internal static void AddAds(World world, LaunchOptions options, bool withOverlay = false)
+        => ConsentOption.Install(world, options, withOverlay);
 }
 
 /// <summary>Drags the test level's key onto its box through the real input path, one step per frame.</summary>

@@ -87,6 +87,9 @@ public sealed class RewardManager : Component
     }
 
     public void ClamRewardDaily() => ReceivedDailyPrize = true;
+
+    /// <summary>A new run finds no manager of an earlier world.</summary>
+    internal static void ResetStatics() => Instance = null;
 }
 
 /// <summary>Keeps the unlock of all levels active for 24 hours after it was earned, across restarts.</summary>
@@ -100,6 +103,9 @@ public sealed class UnlockLevelManager : Component
 #pragma warning restore IDE1006
 
     protected override void Awake() => instance = this;
+
+    /// <summary>A new run finds no manager of an earlier world.</summary>
+    internal static void ResetStatics() => instance = null;
 
     public void CheckUnlockAll()
     {

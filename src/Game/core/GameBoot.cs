@@ -22,6 +22,8 @@ public sealed class GameBootOptions
     public bool WithViews { get; init; }
     /// <summary>The screen panels of the game scene; the real screens unless a test asks for the stand-ins.</summary>
     public Func<World, string, Transform, Game.Screens.PopupBase?>? Panels { get; init; } = Game.Screens.ScreenPanels.Create;
+    /// <summary>Start the publisher SDK on this world's frame loop, with its files under the persistent data folder.</summary>
+    public bool StartPublisherSdk { get; init; }
 }
 
 /// <summary>Prepares a world to run the game: services, statics, both scenes, then loads the splash scene.</summary>
@@ -54,6 +56,7 @@ public static class GameBoot
         world.SetService(new Platform.Templates.TemplateLibrary(o.DataRoot, log: world.Log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, UseSceneDataLoader = o.UseSceneDataLoader, SplashExtras = o.SplashExtras, WithViews = o.WithViews, Panels = o.Panels });
         if (o.WithViews && world.GetService<IMotion>() == null) world.SetService<IMotion>(new TweenMotion(world));
+        if (o.StartPublisherSdk) ParvonBridge.Start(world, new DataFolder().Root);
     }
 
     public static void Start(World world) => world.Scenes.Load((int)SceneEnum.Splash);

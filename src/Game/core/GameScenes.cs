@@ -111,7 +111,7 @@ public static class GameScenes
             _popupUnlockLv = Panel<PlaceholderPopup>(w, canvas, "PopupUnlockLv"),
             _popupUnlockAllLv = Panel<PlaceholderPopup>(w, canvas, "PopupUnlockAllLv"),
             _popupLocalization = Panel<PlaceholderPopup>(w, canvas, "PopupLocalization"),
-            _popupAdsBreak = Panel<PlaceholderPopup>(w, canvas, "PopupAdsBreak"),
+            _popupAdsBreak = Panel<PopupAdsBreak>(w, canvas, "PopupAdsBreak"),
             _popupDaily = Panel<PlaceholderPopup>(w, canvas, "PopupDaily", hasMRec: true),
             _popupChestRoom = Panel<PlaceholderPopup>(w, canvas, "PopupChestRoom", hasMRec: true),
             _popupHint = Panel<PlaceholderHintScreen>(w, canvas, "PopupHint"),

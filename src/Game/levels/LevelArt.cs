@@ -12,15 +12,12 @@ namespace Game.Levels;
 public sealed class LevelArt : Component
 {
     [ArtFile] public string art = "";
-    public int sortingOrder;
-    public float alpha = 1f;
 
+    /// <summary>Sets the picture only: the drawing order is the renderer's own (set in the template).</summary>
     protected override void Awake()
     {
         var r = GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
         if (!string.IsNullOrEmpty(art)) r.Sprite = Sprites(World).Get(art);
-        r.SortingOrder = sortingOrder;
-        r.Alpha = alpha;
     }
 
     /// <summary>

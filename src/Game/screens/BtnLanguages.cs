@@ -41,8 +41,8 @@ public sealed class BtnLanguages : Component
         var b = new BtnLanguages { _imgBg = img, _btn = img.GameObject.AddComponent<ButtonEffectLogic>() };
         var name = ScreenKit.Label(img.Transform, "Name", null, 28, 0.5f, 0.5f, w - 64, h - 18, 8, 2);
         name.Language = language;
-        name.MinFontSize = 16;
-        name.Wrap = false;
+        name.MinFontSize = 18;
+        name.LineSpacing = 0.9f;
         name.Value = OwnName(world.GetService<ILocalization>(), language);
         b._txtName = name;
         var check = ScreenKit.Picture(img.Transform, "Check", "ui/icon_check", 0, 0.5f, 34, 34, 26, 2);

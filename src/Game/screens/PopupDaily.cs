@@ -171,10 +171,10 @@ public sealed class PopupDaily : PopupBase
         ResetStatics();
         var t = go.Transform;
         ScreenKit.Backdrop(t);
-        var (main, _) = ScreenKit.Panel(t, "Daily_Title", 480, 690);
+        var (main, _) = ScreenKit.Panel(t, "Daily_Title", 480, 650);
         var m = main.Transform;
         var p = new PopupDaily { _main = m };
-        var grid = ScreenKit.Node(m, "Days", 0.5f, 1, 440, 540, 0, -340);
+        var grid = ScreenKit.Node(m, "Days", 0.5f, 1, 440, 540, 0, -330);
         var cells = new UiBtnReward[7];
         for (int i = 0; i < 6; i++)
             cells[i] = UiBtnReward.Build(grid.Transform, i, wide: false, 0.5f, 1, (i % 3 - 1) * 146, -88 - (i / 3) * 182);
@@ -334,7 +334,8 @@ public sealed class UiBtnReward : Component
         float icon = wide ? 92 : 76;
         c._icon = ScreenKit.Picture(go.Transform, "Icon", "ui/reward_hint", 0.5f, 0.5f, icon, icon, 0, -4);
         c._txtAmount = ScreenKit.Caption(go.Transform, "TxtAmount", null, 28, 0.5f, 0, w - 20, 36, 0, 24);
-        var claim = ScreenKit.Picture(go.Transform, "Claimed", "ui/daily_claimed_mark", 0.5f, 0.5f, 84, 84, 0, -4);
+        // The mark sits on the prize's corner, so a claimed day still shows what it gave.
+        var claim = ScreenKit.Picture(go.Transform, "Claimed", "ui/daily_claimed_mark", 0.5f, 0.5f, 54, 54, icon * 0.42f, icon * 0.3f - 4);
         claim.GameObject.SetActive(false);
         c._objClaim = claim.GameObject;
         go.AddComponent(c);

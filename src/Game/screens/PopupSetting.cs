@@ -37,10 +37,15 @@ public sealed class PopupSetting : PopupBase
     /// <summary>Track pictures behind the knobs, swapped with the state (look only).</summary>
     public Image? _trackMusic, _trackSound;
     public Sprite? _spTrackOn, _spTrackOff;
+    /// <summary>The rows' icons and their on/off pictures (look only).</summary>
+    public Image? _rowIconMusic, _rowIconSound;
+    public (Sprite? On, Sprite? Off) _spRowMusic, _spRowSound;
 
     /// <summary>Horizontal anchored position of a knob when its setting is on; off is the negative.</summary>
     public const float KnobOffset = 50f;
     public const float KnobSeconds = 0.1f;
+    /// <summary>Panel heights without and with the privacy options button.</summary>
+    public const float HeightWithoutPrivacy = 540, HeightWithPrivacy = 640;
 
     IPrivacyOptions? _privacy;
 
@@ -59,6 +64,8 @@ public sealed class PopupSetting : PopupBase
             btnCMP.GameObject.SetActive(consent);
             if (consent) btnCMP.onClick.AddListener(OnClickPrivacy);
         }
+        if (_main?.GameObject.GetComponent<RectTransform>() is { } body)
+            body.SizeDelta = body.SizeDelta with { Y = consent && btnCMP != null ? HeightWithPrivacy : HeightWithoutPrivacy };
     }
 
     public override void Show(object? data)
@@ -93,13 +100,13 @@ public sealed class PopupSetting : PopupBase
 
     public void CheckActiveMusic()
     {
-        Draw(MusicOn, _iconStateMusic, _trackMusic);
+        Draw(MusicOn, _iconStateMusic, _trackMusic, _rowIconMusic, _spRowMusic);
         UpdateSoundSets();
     }
 
     public void CheckActiveSound()
     {
-        Draw(SoundOn, _iconStateSound, _trackSound);
+        Draw(SoundOn, _iconStateSound, _trackSound, _rowIconSound, _spRowSound);
         UpdateSoundSets();
     }
 
@@ -117,9 +124,10 @@ public sealed class PopupSetting : PopupBase
         catch (Exception e) { World.Log.Error($"Privacy options form failed: {e}"); }
     }
 
-    void Draw(bool on, Image? knob, Image? track)
+    void Draw(bool on, Image? knob, Image? track, Image? rowIcon, (Sprite? On, Sprite? Off) rowSprites)
     {
         if (track != null) track.Sprite = on ? _spTrackOn : _spTrackOff;
+        if (rowIcon != null && rowSprites.On != null) rowIcon.Sprite = on ? rowSprites.On : rowSprites.Off;
         if (knob == null) return;
         knob.Sprite = on ? _spOn : _spOff;
         ScreenKit.MoveAnchored(ScreenKit.Rect(knob.GameObject), new Vector2(on ? KnobOffset : -KnobOffset, 0), KnobSeconds, unscaled: true);
@@ -138,7 +146,7 @@ public sealed class PopupSetting : PopupBase
         var w = go.World;
         var t = go.Transform;
         ScreenKit.Backdrop(t);
-        var (main, _) = ScreenKit.Panel(t, "Settings", 460, 600);
+        var (main, _) = ScreenKit.Panel(t, "Settings", 460, HeightWithoutPrivacy);
         var m = main.Transform;
         var p = new PopupSetting
         {
@@ -148,10 +156,12 @@ public sealed class PopupSetting : PopupBase
             _spTrackOn = ScreenKit.Sprite(w, "ui/toggle_track_on"),
             _spTrackOff = ScreenKit.Sprite(w, "ui/toggle_track_off"),
         };
-        (p._btnMusic, p._iconStateMusic, p._trackMusic) = ToggleRow(m, "Music", "ui/icon_music_on", "Music", -130);
-        (p._btnSound, p._iconStateSound, p._trackSound) = ToggleRow(m, "Sound", "ui/icon_sound_on", "Sound", -235);
-        (p._btnLanguage, _) = ScreenKit.WideButton(m, "BtnLanguage", "primary", "Language", "ui/icon_language_globe", 0.5f, 0, 340, 88, 0, 205);
-        var (cmp, _) = ScreenKit.WideButton(m, "BtnCMP", "secondary", "Privacy", null, 0.5f, 0, 340, 80, 0, 95);
+        (p._btnMusic, p._iconStateMusic, p._trackMusic, p._rowIconMusic) = ToggleRow(m, "Music", "ui/icon_music_on", "Music", -145);
+        (p._btnSound, p._iconStateSound, p._trackSound, p._rowIconSound) = ToggleRow(m, "Sound", "ui/icon_sound_on", "Sound", -255);
+        p._spRowMusic = (ScreenKit.Sprite(w, "ui/icon_music_on"), ScreenKit.Sprite(w, "ui/icon_music_off"));
+        p._spRowSound = (ScreenKit.Sprite(w, "ui/icon_sound_on"), ScreenKit.Sprite(w, "ui/icon_sound_off"));
+        (p._btnLanguage, _) = ScreenKit.WideButton(m, "BtnLanguage", "primary", "Language", "ui/icon_language_globe", 0.5f, 1, 340, 88, 0, -395);
+        var (cmp, _) = ScreenKit.WideButton(m, "BtnCMP", "secondary", "Privacy", null, 0.5f, 1, 340, 80, 0, -500);
         cmp.GameObject.SetActive(false);
         p.btnCMP = cmp;
         p._btnCloseSetting = ScreenKit.RoundButton(m, "BtnClose", "ui/icon_close", 1, 1, 64, -16, -16);
@@ -160,19 +170,19 @@ public sealed class PopupSetting : PopupBase
     }
 
     /// <summary>A row: icon, caption and a switch on the right (the whole switch is the tap target).</summary>
-    static (ButtonEffectLogic, Image, Image) ToggleRow(Transform main, string name, string icon, string term, float y)
+    static (ButtonEffectLogic, Image, Image, Image) ToggleRow(Transform main, string name, string icon, string term, float y)
     {
         var row = ScreenKit.Node(main, name + "Row", 0.5f, 1, 400, 90, 0, y);
         var plate = ScreenKit.AddPicture(row, "ui/tap_prompt_panel", preserve: false);
         plate.Color = new Color(1f, 1f, 1f, 0.9f);
-        ScreenKit.Picture(row.Transform, "Icon", icon, 0, 0.5f, 60, 60, 46);
+        var rowIcon = ScreenKit.Picture(row.Transform, "Icon", icon, 0, 0.5f, 60, 60, 46);
         var label = ScreenKit.Label(row.Transform, "Label", term, 30, 0, 0.5f, 120, 60, 150);
         label.Alignment = Platform.Text.TextAlign.Left;
         var track = ScreenKit.Picture(row.Transform, "Btn" + name, "ui/toggle_track_on", 1, 0.5f, 170, 72, -96, preserve: false);
         track.RaycastTarget = true;
         var btn = track.GameObject.AddComponent<ButtonEffectLogic>();
         var knob = ScreenKit.Picture(track.Transform, "Knob", "ui/toggle_knob_on", 0.5f, 0.5f, 60, 60, KnobOffset);
-        return (btn, knob, track);
+        return (btn, knob, track, rowIcon);
     }
 }
 #pragma warning restore IDE1006

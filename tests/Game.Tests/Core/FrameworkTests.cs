@@ -188,8 +188,8 @@ public sealed class FrameworkTests
         var cat = LevelDataLoader.LoadCatalogue(GameFixture.DataRoot, log);
         Assert.NotEmpty(cat.so_dataLevelList);
         Assert.Equal(Enumerable.Range(1, cat.Count), cat.so_dataLevelList.Select(e => e.index));
-        var test = cat.so_dataLevelList.First(e => e._objLevel == TestLevel.TemplateName);
-        var steps = LevelDataLoader.LoadSteps(GameFixture.DataRoot, test.so_dataLevel!, log)!;
+        Assert.DoesNotContain(cat.so_dataLevelList, e => e._objLevel == TestLevel.TemplateName); // tests bring their own entry
+        var steps = LevelDataLoader.LoadSteps(GameFixture.DataRoot, TestLevel.TemplateName, log)!;
         Assert.Equal("TestLevel_Hint_1", steps.GetStepTutorial(0));
         Assert.Equal("", steps.GetStepDescribes(5));
         Assert.Null(steps.GetStepClipSpeech(-1));

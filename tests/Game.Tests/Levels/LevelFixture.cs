@@ -57,6 +57,8 @@ public sealed class LevelFixture
         GameManager.instance!.PlayLevel(levelNumber);
         Assert.True(Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress && LevelManager._currentObjLevel != null
             && !(UI._popupLoading?.GameObject.ActiveInHierarchy ?? false), 15f), "level did not start");
+        // The first start above level 2 opens the daily prize over the level; close it as the player would.
+        if (UI._popupDaily is { _isShow: true } daily) daily.Hide();
         return this;
     }
 

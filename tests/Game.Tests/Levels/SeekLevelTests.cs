@@ -1,3 +1,4 @@
+using Game.Tests.Core;
 using System.Numerics;
 using Game.Core;
 using Game.Levels;
@@ -162,7 +163,9 @@ public sealed class SeekFamilyTests
     [InlineData(5, 8)]
     public void On_level_three_and_up_the_key_falls_on_the_drawn_find(int levelNumber, int drawn)
     {
-        var f = new LevelFixture("B1_G3_Level", keyIndex: drawn).Open(levelNumber);
+        var f = new LevelFixture("B1_G3_Level", keyIndex: drawn);
+        PrefData.FirstTimeOpeningTheGame = false; // not the first run: no daily prize screen over the level
+        f.Open(levelNumber);
         Assert.Equal(drawn, f.Level._indexCollkey);
         string[] order = { "Remote", "Teddy", "Glasses", "Mug", "Yarn", "Slipper", "Book" };
         var positions = new List<Vector2>();
@@ -316,6 +319,26 @@ public sealed class LevelDataTests
     }
 
     [Theory]
+    [InlineData("B1_G3_Level", 9)]
+    [InlineData("G35_Level", 10)]
+    public void Catalogue_levels_open_through_the_game_s_own_path(string level, int objects)
+    {
+        var cat = LevelDataLoader.LoadCatalogue(LevelFixture.DataRoot);
+        var f = new GameFixture(catalogue: cat);
+        f.Store.SetString(PrefData.KeyLevels, "1,2,3,4");
+        f.StartHome();
+        int number = cat.so_dataLevelList.FindIndex(e => e._objLevel == level) + 1;
+        Assert.True(number > 0);
+        f.OpenLevel(number);
+        var live = Assert.IsAssignableFrom<Type_2_Level>(f.Live);
+        Assert.Equal(level, live.GetType().Name);
+        Assert.NotNull(live._SO_Datalevel);
+        Assert.Equal(objects, live._SO_Datalevel!.dataStepLevels.Count);
+        Assert.Equal(objects, live.maxNumberObj);
+        Assert.Same(cat.so_dataLevelList[number - 1], live._DataLevel);
+    }
+
+    [Theory]
     [InlineData("""{"format":"other"}""", "format")]
     [InlineData("""{"format":"seek-layout/1","level":"L","objects":[{"name":"A","kind":"seek","id":2}]}""", "ids must run")]
     [InlineData("""{"format":"seek-layout/1","level":"L","objects":[{"name":"A","kind":"seek","id":1},{"name":"A","kind":"seek","id":2}]}""", "used twice")]
@@ -357,5 +380,39 @@ public sealed class LevelDataTests
         var clip = Platform.Audio.WavReader.Load(file!);
         Assert.True(clip != null && clip.Length > 0.3f);
         Directory.Delete(dir, true);
+    }
+}
+
+public sealed class LevelSceneTests
+{
+    [Fact]
+    public void Pictures_keep_their_drawing_order_and_overlays_draw_above_their_objects()
+    {
+        var f = new LevelFixture("B1_G3_Level").Open();
+        Platform.Rendering.SpriteRenderer R(string n) => f.Obj<Platform.Rendering.SpriteRenderer>(n);
+        Assert.Equal(0, R("Background").SortingOrder);
+        Assert.Equal(10, R("Drawer").SortingOrder);
+        Assert.Equal(20, R("Remote").SortingOrder);
+        f.Tap("Remote");
+        Assert.Equal(20, R("Remote").SortingOrder); // back to its own order after the press
+        var overlay = f.Obj<Type_2_SeekObject>("Remote").tLastSelect!.GetComponent<Platform.Rendering.SpriteRenderer>()!;
+        Assert.True(overlay.SortingOrder > 20);
+        Assert.True(overlay.IsVisible);
+    }
+
+    [Fact]
+    public void Dragging_the_garden_pans_the_camera_within_the_scene()
+    {
+        var f = new LevelFixture("B1_G6_Level").Open();
+        var cam = GameManager.instance!.mainCamera!;
+        var s = cam.WorldToScreen(new Vector2(2f, 1f));
+        var e = cam.WorldToScreen(new Vector2(-3f, 1f));
+        f.Input.Press(0, s); f.Host.Step();
+        for (int i = 1; i <= 20; i++) { f.Input.MoveTo(0, Vector2.Lerp(s, e, i / 20f)); f.Host.Step(); }
+        f.Input.Release(0); f.Host.RunSeconds(1f);
+        float x = cam.Transform.Position.X;
+        Assert.True(x > 0.5f, $"camera at {x}");
+        var move = CameraController.Instance!._cameraMoveSmooth!;
+        Assert.True(move.maxX > 1f && x <= move.maxX + 1e-3f, $"camera at {x} beyond {move.maxX}");
     }
 }

@@ -54,7 +54,7 @@ public static class LevelSession
         var catalogue = new SO_DataListLevel();
         catalogue.so_dataLevelList.Add(EntryFor(o.DataRoot, className, log));
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, Catalogue = catalogue, WithViews = o.WithViews, Panels = Game.Screens.ScreenPanels.Create });
-        if (o.Voices) world.SetService(VoiceLines.ForGame(new DataFolder(), world.GetService<ILocalization>(), log));
+        if (o.Voices) world.SetService(VoiceLines.ForGame(world.GetService<DataFolder>() ?? new DataFolder(), world.GetService<ILocalization>(), log));
         world.Scenes.Load((int)SceneEnum.Home);
     }
 

@@ -54,6 +54,12 @@ public abstract class Type_2_Level : LevelBase
     void PrepareVoices()
     {
         var voices = World.GetService<VoiceLines>();
+        if (voices == null && World.GetService<Platform.Audio.IAudio>() is { DeviceReady: true })
+        {
+            // A game with a sound device speaks its lines; the cache lives in the persistent data folder.
+            voices = VoiceLines.ForGame(World.GetService<DataFolder>() ?? new DataFolder(), World.GetService<Platform.Localization.ILocalization>(), World.Log);
+            World.SetService(voices);
+        }
         if (voices == null || _SO_Datalevel == null) return;
         foreach (var s in _SO_Datalevel.dataStepLevels) if (s.so_clipSpeech != null) _ = voices.Prepare(s.so_clipSpeech);
     }
