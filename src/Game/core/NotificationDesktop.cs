@@ -8,7 +8,8 @@ namespace Game.Core;
 /// <summary>
 /// The desktop's notifier: while the game runs it looks at the stored reminders once a second and shows the
 /// latest one that is due as a notice sliding in at the top of the screen (reminders missed while the game was
-/// closed are counted in the log, not shown one by one). It also draws the permission dialog the store asks for.
+/// closed are counted in the log, not shown one by one). It also draws the permission dialog the store asks for,
+/// once the player is on the home screen.
 /// With permission denied, due reminders are marked shown without a notice.
 /// </summary>
 public sealed class DesktopReminderNotifier : Component
@@ -44,14 +45,21 @@ public sealed class DesktopReminderNotifier : Component
         if (_store != null) _store.PermissionAsked -= ShowDialog;
     }
 
-    void ShowDialog(PermissionRequest request)
-    {
-        if (Dialog != null && !Dialog.IsDestroyed) return;
-        Dialog = NotificationPermissionDialog.Show(World, allow => _store?.AnswerPermission(allow));
-    }
+    PermissionRequest? _asked;
+
+    // The question waits for the home screen: it never covers a level being played.
+    void ShowDialog(PermissionRequest request) => _asked = request;
+
+    static bool AtHome => GameManager._levelState == EnumLevelState.Selected;
 
     protected override void Update()
     {
+        if (_asked != null && AtHome && (Dialog == null || Dialog.IsDestroyed))
+        {
+            var request = _asked;
+            _asked = null;
+            if (request.IsPending) Dialog = NotificationPermissionDialog.Show(World, allow => _store?.AnswerPermission(allow));
+        }
         float dt = Clock.UnscaledDeltaTime;
         if (Notice != null && _noticeLeft > 0 && (_noticeLeft -= dt) <= 0) HideNotice();
         if ((_untilCheck -= dt) > 0 || _store == null) return;
