@@ -8,7 +8,8 @@ namespace Game.Core;
 /// <summary>
 /// The desktop's notifier: while the game runs it looks at the stored reminders once a second and shows the
 /// latest one that is due as a notice sliding in at the top of the screen (reminders missed while the game was
-/// closed are counted in the log, not shown one by one). It also draws the permission dialog the store asks for.
+/// closed are counted in the log, not shown one by one). It also draws the permission dialog the store asks for,
+/// once the player is on the home screen.
 /// With permission denied, due reminders are marked shown without a notice.
 /// </summary>
 public sealed class DesktopReminderNotifier : Component
@@ -44,14 +45,21 @@ public sealed class DesktopReminderNotifier : Component
         if (_store != null) _store.PermissionAsked -= ShowDialog;
     }
 
-    void ShowDialog(PermissionRequest request)
-    {
-        if (Dialog != null && !Dialog.IsDestroyed) return;
-        Dialog = NotificationPermissionDialog.Show(World, allow => _store?.AnswerPermission(allow));
-    }
+    PermissionRequest? _asked;
+
+    // The question waits for the home screen: it never covers a level being played.
+    void ShowDialog(PermissionRequest request) => _asked = request;
+
+    static bool AtHome => GameManager._levelState == EnumLevelState.Selected;
 
     protected override void Update()
     {
+        if (_asked != null && AtHome && (Dialog == null || Dialog.IsDestroyed))
+        {
+            var request = _asked;
+            _asked = null;
+            if (request.IsPending) Dialog = NotificationPermissionDialog.Show(World, allow => _store?.AnswerPermission(allow));
+        }
         float dt = Clock.UnscaledDeltaTime;
         if (Notice != null && _noticeLeft > 0 && (_noticeLeft -= dt) <= 0) HideNotice();
         if ((_untilCheck -= dt) > 0 || _store == null) return;
@@ -94,9 +102,9 @@ public sealed class DesktopReminderNotifier : Component
         tap.hasSound = false;
         tap.onClick.AddListener(HideNotice);
         ScreenKit.Picture(card.Transform, "Icon", "ui/logo", 0, 0.5f, 96, 96, 70, 0);
-        NoticeTitle = ScreenKit.Label(card.Transform, "Title", null, 26, 0, 1, 350, 44, 302, -40);
+        NoticeTitle = ScreenKit.Label(card.Transform, "Title", null, 26, 0, 1, 350, 44, 302, -40, ScreenKit.Gold);
         NoticeTitle.Alignment = Platform.Text.TextAlign.Left;
-        NoticeText = ScreenKit.Label(card.Transform, "Text", null, 21, 0, 0, 350, 70, 302, 46);
+        NoticeText = ScreenKit.Label(card.Transform, "Text", null, 21, 0, 0, 350, 70, 302, 46, ScreenKit.Cream);
         NoticeText.Alignment = Platform.Text.TextAlign.Left;
         NoticeText.Bold = false;
         NoticeText.Wrap = true;
@@ -116,7 +124,7 @@ public sealed class NotificationPermissionDialog : Component
         var root = canvas.Transform;
         ScreenKit.Backdrop(root, 0.55f);
         var (main, _) = ScreenKit.Panel(root, "Noti_Permission_Title", 460, 380, 20);
-        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_clock_time", 0.5f, 1, 80, 80, 0, -120);
+        ScreenKit.Picture(main.Transform, "Icon", "ui/icon_daily_gift", 0.5f, 1, 84, 84, 0, -122);
         var text = ScreenKit.Label(main.Transform, "Text", "Noti_Permission_Content", 25, 0.5f, 1, 390, 100, 0, -220);
         text.Wrap = true;
         text.Bold = false;

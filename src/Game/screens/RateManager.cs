@@ -224,7 +224,7 @@ public sealed class RateManager : Component
         p.container = ScreenKit.Rect(box);
         p.container.AnchorMin = p.container.AnchorMax = new Vector2(0.5f, 0);
         p.container.Pivot = new Vector2(0.5f, 0);
-        p.container.SizeDelta = new Vector2(520, 600);
+        p.container.SizeDelta = new Vector2(520, 540);
         ScreenKit.AddPicture(box, "ui/popup_panel", preserve: false).RaycastTarget = true;
         var bt = box.Transform;
 
@@ -253,9 +253,11 @@ public sealed class RateManager : Component
         ScreenKit.SetScale(fb.Transform, 0f);
         ScreenKit.Label(fb.Transform, "TxtFeedback", "Rate_Feedback", 28, 0.5f, 1, 440, 44, 0, -22);
         var field = ScreenKit.Node(fb.Transform, "Input", 0.5f, 0, 430, 150, 0, 80);
-        var input = field.AddComponent<TextInput>();
-        input.Sprite = ScreenKit.Sprite(field.World, "ui/tap_prompt_panel");
-        input.Color = new Platform.Rendering.Color(1, 1, 1, 1);
+        // A plain writing field with a thin dark frame.
+        var frame = ScreenKit.Fill(field.Transform, "Frame", -3).AddComponent<Image>();
+        frame.Color = ScreenKit.Ink;
+        var input = ScreenKit.Fill(field.Transform, "Field").AddComponent<TextInput>();
+        input.Color = new Platform.Rendering.Color(1f, 0.99f, 0.96f, 1f);
         input.RaycastTarget = true;
         input.CharacterLimit = 200;
         var typed = ScreenKit.Label(field.Transform, "Text", null, 22, 0.5f, 0.5f, 390, 120, 0, 0, ScreenKit.Ink);
@@ -268,6 +270,8 @@ public sealed class RateManager : Component
 
         var gray = ScreenKit.WideButton(bt, "BtnSubmitGray", "secondary", "Rate_Submit", null, 0.5f, 0, 260, 78, 0, 70);
         gray.Button.interactable = false;
+        // The inactive look: the same button, faded.
+        foreach (var g in gray.Button.GameObject.GetComponentsInChildren<UiGraphic>(includeInactive: true)) g.Alpha *= 0.45f;
         var green = ScreenKit.WideButton(bt, "BtnSubmitGreen", "green", "Rate_Submit", null, 0.5f, 0, 260, 78, 0, 70);
         p.objSubmitGray = gray.Button.GameObject;
         p.objSubmitGreen = green.Button.GameObject;

@@ -124,7 +124,11 @@ public class NotificationTests
         w.Host.RunSeconds(NotificationAndroid.PermissionDelaySeconds - 1);
         Assert.Null(w.Notifier!.Dialog);
         Assert.Null(w.Component.PermissionAnswer);
+        GameManager._levelState = EnumLevelState.InProgress;                 // a level is being played
         w.Host.RunSeconds(1.5f);
+        Assert.Null(w.Notifier.Dialog);                                      // the question waits for the home screen
+        GameManager._levelState = EnumLevelState.Selected;
+        w.Host.Step(2);
         Assert.Null(w.Component.PermissionAnswer);                           // pending while the dialog is up
         var dialog = w.Notifier.Dialog;
         Assert.NotNull(dialog);
