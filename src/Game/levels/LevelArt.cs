@@ -14,10 +14,14 @@ public sealed class LevelArt : Component
     [ArtFile] public string art = "";
 
     /// <summary>Sets the picture only: the drawing order is the renderer's own (set in the template).</summary>
-    protected override void Awake()
+    protected override void Awake() => Apply();
+
+    /// <summary>Gives the renderer its picture now (also before the object was ever shown, to measure it).</summary>
+    public SpriteRenderer Apply()
     {
         var r = GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
-        if (!string.IsNullOrEmpty(art)) r.Sprite = Sprites(World).Get(art);
+        if (!string.IsNullOrEmpty(art) && r.Sprite == null) r.Sprite = Sprites(World).Get(art);
+        return r;
     }
 
     /// <summary>

@@ -218,6 +218,9 @@ public sealed class SeekFamilyTests
         Assert.Equal("1: The remote control is hiding on the sofa.", f.HintText);
         Assert.True(hint.RingShown);
         Assert.True(Vector2.Distance(Pos(f.Obj<Component>("Remote")), Pos(hint._suggestionCircle!.GetComponent<Platform.Rendering.SpriteRenderer>()!)) < 1e-4f);
+        var (plo, phi) = f.Obj<Platform.Rendering.SpriteRenderer>("Remote").Bounds;
+        var (rlo, rhi) = hint._suggestionCircle.GetComponent<Platform.Rendering.SpriteRenderer>()!.Bounds;
+        Assert.Equal(MathF.Max(phi.X - plo.X, phi.Y - plo.Y) * Type_2_Hint.RingMargin, rhi.X - rlo.X, 1); // the ring circles the picture
         f.Hint.Hide();
 
         f.Tap("Remote");

@@ -214,10 +214,29 @@ public class Type_2_Hint : HintBase
         if (!string.IsNullOrWhiteSpace(_contentTutorial)) ShowHint(_contentTutorial);
         if (_suggestionCircle == null || objTutorial == null) return;
         var p = objTutorial.Transform.Position;
+        _suggestionCircle.SetActive(false);
         _suggestionCircle.Transform.Position = new Vector3(p.X, p.Y, 0f);
+        FitRing(objTutorial);
         if (_ringFrame.IsValid) StopRoutine(_ringFrame);
         _ringFrame = StartRoutine(RingNextFrame(_suggestionCircle));
     }
+
+    /// <summary>Sizes the ring to circle the object's picture (a little larger than its longer side).</summary>
+    void FitRing(GameObject target)
+    {
+        var pic = target.GetComponent<SpriteRenderer>();
+        var ring = _suggestionCircle!.GetComponent<LevelArt>()?.Apply() ?? _suggestionCircle.GetComponent<SpriteRenderer>();
+        if (pic?.Sprite == null || ring?.Sprite == null) return;
+        var (lo, hi) = pic.Bounds;
+        float want = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * RingMargin;
+        var (rlo, rhi) = ring.Bounds;
+        float now = rhi.X - rlo.X, scale = _suggestionCircle.Transform.LocalScale.X;
+        if (now <= 1e-4f || scale <= 1e-4f) return;
+        float s = Math.Clamp(want / (now / scale), RingMinScale, RingMaxScale);
+        _suggestionCircle.Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    public const float RingMargin = 1.25f, RingMinScale = 0.5f, RingMaxScale = 2.5f;
 
     System.Collections.IEnumerator RingNextFrame(GameObject ring)
     {
