@@ -39,7 +39,7 @@ public sealed class BtnLanguages : Component
         var img = ScreenKit.Picture(parent, "Btn" + language, "ui/language_button_normal", ax, ay, w, h, dx, dy, preserve: false);
         img.RaycastTarget = true;
         var b = new BtnLanguages { _imgBg = img, _btn = img.GameObject.AddComponent<ButtonEffectLogic>() };
-        var name = ScreenKit.Label(img.Transform, "Name", null, 28, 0.5f, 0.5f, w - 64, h - 18, 8, 2);
+        var name = ScreenKit.Label(img.Transform, "Name", null, 27, 0.5f, 0.5f, w - 60, h - 18, 6, 2);
         name.Language = language;
         name.MinFontSize = 18;
         name.LineSpacing = 0.9f;

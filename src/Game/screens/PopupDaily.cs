@@ -45,29 +45,55 @@ public sealed class SO_DataDailyReward
 
     static List<(int, EnumReward)>? Read(string path, ILog log)
     {
-        if (!File.Exists(path)) { log.Warning($"Daily prizes: {path} is missing; using the built-in prizes."); return null; }
+        var list = Parse(path, out var error);
+        if (list == null) log.Warning($"Daily prizes: {path} {error}; using the built-in prizes.");
+        return list;
+    }
+
+    /// <summary>The prizes of a file, or null with the reason (missing, unreadable, a bad entry, no prizes).</summary>
+    public static List<(int Amount, EnumReward Kind)>? Parse(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path)) { error = "is missing"; return null; }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) { error = "is not a JSON array"; return null; }
             var list = new List<(int, EnumReward)>();
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("amount", out var a) || !a.TryGetInt32(out int amount) || amount < 0
                     || !e.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String
-                    || !Enum.TryParse<EnumReward>(k.GetString(), ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
-                    throw new JsonException($"bad entry {e.GetRawText()}");
+                    || !Enum.TryParse<EnumReward>(k.GetString(), ignoreCase: false, out var kind) || !Enum.IsDefined(kind)
+                    || int.TryParse(k.GetString(), out _))
+                {
+                    error = $"has a bad entry {e.GetRawText()} (expected an amount of 0 or more and a kind hint, time or none)";
+                    return null;
+                }
                 list.Add((amount, kind));
             }
-            if (list.Count == 0) throw new JsonException("no prizes");
+            if (list.Count == 0) { error = "holds no prizes"; return null; }
             return list;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Daily prizes: {path} could not be read ({e.Message}); using the built-in prizes.");
+            error = $"could not be read ({e.Message})";
             return null;
         }
+    }
+}
+
+/// <summary>Data validation: the daily prize file parses and holds one prize for each of the seven days.</summary>
+public sealed class DailyRewardsCheck : Platform.Templates.IDataCheck
+{
+    public const string RelativePath = "rewards/" + SO_DataDailyReward.FileName;
+
+    public void Check(Platform.Templates.DataCheckContext context)
+    {
+        var list = SO_DataDailyReward.Parse(Path.Combine(context.DataRoot, "rewards", SO_DataDailyReward.FileName), out var error);
+        if (list == null) context.Report(RelativePath, "", "", error ?? "is unreadable");
+        else if (list.Count != 7) context.Report(RelativePath, "", "", $"holds {list.Count} prizes; one per day of the 7-day cycle is expected");
     }
 }
 

@@ -8,8 +8,8 @@ namespace Game.Screens;
 
 #pragma warning disable IDE1006
 /// <summary>
-/// The consent service's privacy options as the settings screen uses them. The consent manager registers itself
-/// as a world service; without one the privacy button stays hidden.
+/// The consent service's privacy options as the settings screen uses them: the consent manager's flag and form
+/// (<see cref="ConsentPrivacyOptions"/>) unless a world service of this kind replaces them (tests, demos).
 /// </summary>
 public interface IPrivacyOptions
 {
@@ -17,6 +17,14 @@ public interface IPrivacyOptions
     bool GDPR_OK { get; }
     /// <summary>Opens the consent service's privacy options form.</summary>
     void ShowPrivacyOptionsForm();
+}
+
+/// <summary>The consent manager's flag and the consent service's privacy options form.</summary>
+public sealed class ConsentPrivacyOptions : IPrivacyOptions
+{
+    public static readonly ConsentPrivacyOptions Instance = new();
+    public bool GDPR_OK => Game.Ads.Consent.CMPManager.GDPR_OK;
+    public void ShowPrivacyOptionsForm() => Game.Ads.Consent.UMP.ShowPrivacyOptionsForm();
 }
 
 /// <summary>
@@ -55,7 +63,7 @@ public sealed class PopupSetting : PopupBase
         _btnMusic?.onClick.AddListener(OnClickMusic);
         _btnSound?.onClick.AddListener(OnClickSound);
         _btnLanguage?.onClick.AddListener(OnClickLanguage);
-        _privacy = World.GetService<IPrivacyOptions>();
+        _privacy = World.GetService<IPrivacyOptions>() ?? ConsentPrivacyOptions.Instance;
         bool consent = false;
         try { consent = _privacy?.GDPR_OK ?? false; }
         catch (Exception e) { World.Log.Error($"Consent state could not be read: {e}"); }

@@ -113,7 +113,10 @@ public class ConsentFlowTests : AdsWorldTest
         Assert.False(cmp.Frozen);
         Assert.True(CMPManager.GDPR_OK);
 
-        UMP.ShowPrivacyOptionsForm();
+        var privacy = World.GetService<Game.Screens.IPrivacyOptions>();   // what the settings screen's button uses
+        Assert.NotNull(privacy);
+        Assert.True(privacy.GDPR_OK);
+        privacy.ShowPrivacyOptionsForm();
         var form = platform.OpenForm;
         Assert.NotNull(form);
         Assert.True(form.OptionsShown);

@@ -72,6 +72,22 @@ public sealed class PlaythroughTests
     }
 
     [Fact]
+    public void A_script_can_ask_for_the_hint_through_the_in_game_button()
+    {
+        var f = new LevelFixture("B1_G3_Level");
+        var script = PlaythroughScript.Parse("""
+            {"level":"B1_G3_Level","expect":"win","steps":[{"tap":"Remote"},{"press":"hint"},{"waitFor":"hint","timeout":2}]}
+            """, out var error)!;
+        Assert.Null(error);
+        var run = new PlaythroughRunner(f.World, script);
+        while (run.Tick() && run.StepsDone < 3) f.Host.Step();
+        Assert.Equal(3, run.StepsDone);
+        Assert.Equal(1, f.GamePlay._btnFreeHint!.AcceptedClicks); // the free hint of level number 1, tapped
+        Assert.Equal("2: Someone cuddly is sitting on the sofa.", f.HintText);
+        Assert.True(((Type_2_Hint)f.Level._hintBase!).RingShown);
+    }
+
+    [Fact]
     public void A_script_tapping_a_missing_object_fails_clearly()
     {
         var f = new LevelFixture("G35_Level");
@@ -316,6 +332,23 @@ public sealed class LevelDataTests
             Assert.Equal(r.Entry._so_timePlay, entry._so_timePlay);
         }
         Assert.Equal(new[] { "B1_G3_Level", "B1_G6_Level", "G35_Level" }, LevelCatalog.WithTemplates(root));
+    }
+
+    [Fact]
+    public void The_level_check_catches_broken_ids_lists_and_texts()
+    {
+        var root = LevelFixture.DataRoot;
+        var path = LevelCatalog.TemplatePath("B1_G3_Level");
+        var text = File.ReadAllText(Path.Combine(root, path));
+        var validator = new Platform.Templates.TemplateValidator();
+        validator.AddChecksFrom(new[] { typeof(Type_2_Level).Assembly });
+        Assert.Empty(validator.ValidateText(text, path, root));
+
+        var badId = text.Replace("\"idObject\": 2,", "\"idObject\": 12,", StringComparison.Ordinal);
+        Assert.Contains(validator.ValidateText(badId, path, root), e => e.Message.Contains("ids must run"));
+        var shortList = text.Replace("{\n              \"ref\": \"Teddy\"\n            },", "", StringComparison.Ordinal);
+        Assert.NotEqual(text, shortList);
+        Assert.Contains(validator.ValidateText(shortList, path, root), e => e.Message.Contains("lists 8 objects"));
     }
 
     [Theory]

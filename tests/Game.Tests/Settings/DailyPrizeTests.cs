@@ -204,6 +204,28 @@ public sealed class DailyPrizeTests
         finally { Directory.Delete(root, true); }
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("[{\"amount\": 1, \"kind\": \"hint\"}]", "holds 1 prizes")]
+    [InlineData("[{\"amount\": 1, \"kind\": \"2\"}]", "bad entry")]
+    [InlineData("{}", "not a JSON array")]
+    public void Data_validation_reports_a_bad_prize_file(string? json, string? error)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "bb-daily-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "rewards"));
+        File.WriteAllText(Path.Combine(root, "rewards", SO_DataDailyReward.FileName),
+            json ?? File.ReadAllText(Path.Combine(Core.GameFixture.DataRoot, "rewards", SO_DataDailyReward.FileName)));
+        try
+        {
+            var v = new Platform.Templates.TemplateValidator();
+            v.DataChecks.Add(new DailyRewardsCheck());
+            var errors = v.ValidateDataFolder(root).Errors.Where(e => e.File == DailyRewardsCheck.RelativePath).ToList();
+            if (error == null) Assert.Empty(errors);
+            else Assert.Contains(errors, e => e.Message.Contains(error, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void The_shipped_prize_file_holds_seven_prizes()
     {

@@ -96,11 +96,18 @@ public sealed class SettingsTests
         Assert.Equal(1, privacy.FormsShown);
     }
 
-    [Fact]
-    public void Without_a_consent_service_the_privacy_button_stays_hidden()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void By_default_the_button_follows_the_consent_managers_flag(bool flag)
     {
-        var s = new SettingsFixture();
-        s.Setting.Show(null);
-        Assert.False(s.Setting.btnCMP!.GameObject.ActiveSelf);
+        Game.Ads.Consent.CMPManager.GDPR_OK = flag;
+        try
+        {
+            var s = new SettingsFixture();
+            s.Setting.Show(null);
+            Assert.Equal(flag, s.Setting.btnCMP!.GameObject.ActiveSelf);
+        }
+        finally { Game.Ads.Consent.CMPManager.GDPR_OK = false; }
     }
 }

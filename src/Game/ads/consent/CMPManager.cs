@@ -10,7 +10,7 @@ namespace Game.Ads.Consent;
 /// ended, whatever its outcome. Also tells the settings screen whether to offer privacy options (<see cref="GDPR_OK"/>).
 /// </summary>
 #pragma warning disable IDE1006
-public sealed class CMPManager : Component
+public sealed class CMPManager : Component, Game.Screens.IPrivacyOptions
 {
     /// <summary>The consent platform asks for a privacy-options entry point (the settings screen shows its button).</summary>
     public static bool GDPR_OK;
@@ -26,7 +26,14 @@ public sealed class CMPManager : Component
     /// <summary>Starts the ads once the step has ended; a test may put its own start here.</summary>
     public Action? StartAds { get; set; }
 
-    protected override void Awake() => World.DontDestroyOnLoad(GameObject);
+    protected override void Awake()
+    {
+        World.DontDestroyOnLoad(GameObject);
+        World.SetService<Game.Screens.IPrivacyOptions>(this); // the settings screen's privacy button
+    }
+
+    bool Game.Screens.IPrivacyOptions.GDPR_OK => GDPR_OK;
+    void Game.Screens.IPrivacyOptions.ShowPrivacyOptionsForm() => UMP.ShowPrivacyOptionsForm();
 
     protected override void Start()
     {

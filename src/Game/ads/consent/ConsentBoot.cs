@@ -58,10 +58,14 @@ public static class ConsentBoot
             }
         }
 
-        var formats = world.CreateObject("AdFormats");
-        formats.AddComponent<AppOpenAdManager>();
-        formats.AddComponent<MediationPauseForwarder>();
-        formats.AddComponent<AdBreakManager>();
+        if (options.Ads != null || AdsAdapter.Instance is { IsDestroyed: false })
+        {
+            // Ad breaks and app-open ads only where there are ads at all.
+            var formats = world.CreateObject("AdFormats");
+            formats.AddComponent<AppOpenAdManager>();
+            formats.AddComponent<MediationPauseForwarder>();
+            formats.AddComponent<AdBreakManager>();
+        }
         world.CreateObject("ForceUpdateGame").AddComponent<ForceUpdateGame>();
         world.CreateObject("ParvonForceUpdate").AddComponent<ForceUpdateStarter>();
         return world.CreateObject("CMPManager").AddComponent<CMPManager>();

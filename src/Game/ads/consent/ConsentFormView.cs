@@ -56,18 +56,18 @@ public sealed class ConsentFormView : Component
 
         // ---- the first page: what is asked, and the three answers --------------------------------
         _intro = ScreenKit.Fill(t, "Intro");
-        var body = Body(_intro.Transform, "Body", "Consent_Body", 0.5f, 1, 430, 190, 0, -255, 22);
+        var body = Body(_intro.Transform, "Body", "Consent_Body", 0.5f, 1, 430, 160, 0, -250, 22);
         body.VerticalAlignment = VerticalAlign.Top;
         for (int i = 0; i < 3; i++)
         {
-            float y = -385 - i * 46;
+            float y = -362 - i * 46;
             ScreenKit.Picture(_intro.Transform, "Tick" + i, "ui/icon_check", 0.5f, 1, 30, 30, -195, y);
             var line = Body(_intro.Transform, "Purpose" + i, PurposeTerms[i], 0.5f, 1, 370, 42, 20, y, 20);
             line.Alignment = TextAlign.Left;
         }
-        var (consent, _) = ScreenKit.WideButton(_intro.Transform, "BtnConsent", "green", "Consent_Accept", null, 0.5f, 0, 380, 78, 0, 200);
-        var (reject, _) = ScreenKit.WideButton(_intro.Transform, "BtnReject", "secondary", "Consent_Reject", null, 0.5f, 0, 380, 78, 0, 112);
-        ManageButton = LinkButton(_intro.Transform, "BtnManage", "Consent_Manage", 42);
+        var (consent, _) = ScreenKit.WideButton(_intro.Transform, "BtnConsent", "green", "Consent_Accept", null, 0.5f, 0, 380, 78, 0, 230);
+        var (reject, _) = ScreenKit.WideButton(_intro.Transform, "BtnReject", "secondary", "Consent_Reject", null, 0.5f, 0, 380, 78, 0, 142);
+        ManageButton = LinkButton(_intro.Transform, "BtnManage", "Consent_Manage", 72);
         ConsentButton = consent;
         RejectButton = reject;
         consent.onClick.AddListener(() => Finish(ConsentChoice.All));
@@ -82,19 +82,19 @@ public sealed class ConsentFormView : Component
         for (int i = 0; i < 4; i++)
         {
             float y = -268 - i * 74;
-            var row = ScreenKit.Node(_options.Transform, "Row" + i, 0.5f, 1, 440, 66, 0, y);
+            var row = ScreenKit.Node(_options.Transform, "Row" + i, 0.5f, 1, 420, 66, 0, y);
             var bg = row.AddComponent<Image>();
             bg.Color = new Color(1f, 0.93f, 0.82f, 1f);
-            bg.Sprite = UiFactory.Panel(440, 66, 16, 2);
+            bg.Sprite = UiFactory.Panel(420, 66, 16, 2);
             bg.RaycastTarget = false;
-            var label = Body(row.Transform, "Label", PurposeTerms[i], 0, 0.5f, 320, 60, 176, 0, 19);
+            var label = Body(row.Transform, "Label", PurposeTerms[i], 0, 0.5f, 300, 60, 166, 0, 19);
             label.Alignment = TextAlign.Left;
-            var sw = UiFactory.Switch(row.Transform, "Switch", 352, 15, 72, 36, new Color(0.24f, 0.72f, 0.36f, 1f), new Color(0.72f, 0.66f, 0.6f, 1f));
+            var sw = UiFactory.Switch(row.Transform, "Switch", 334, 15, 72, 36, new Color(0.24f, 0.72f, 0.36f, 1f), new Color(0.72f, 0.66f, 0.6f, 1f));
             sw.IsOn = values[i];
             _switches[i] = sw;
         }
-        var (save, _) = ScreenKit.WideButton(_options.Transform, "BtnSave", "green", "Consent_Save", null, 0.5f, 0, 380, 78, 0, 200);
-        var (all, _) = ScreenKit.WideButton(_options.Transform, "BtnAcceptAll", "secondary", "Consent_Accept", null, 0.5f, 0, 380, 78, 0, 112);
+        var (save, _) = ScreenKit.WideButton(_options.Transform, "BtnSave", "green", "Consent_Save", null, 0.5f, 0, 380, 78, 0, 190);
+        var (all, _) = ScreenKit.WideButton(_options.Transform, "BtnAcceptAll", "secondary", "Consent_Accept", null, 0.5f, 0, 380, 78, 0, 102);
         SaveButton = save;
         AcceptAllButton = all;
         save.onClick.AddListener(() => Finish(new ConsentChoice(_switches[0].IsOn, _switches[1].IsOn, _switches[2].IsOn, _switches[3].IsOn)));

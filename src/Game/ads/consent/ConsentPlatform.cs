@@ -12,8 +12,14 @@ public sealed record ConsentError(int Code, string Message)
     public override string ToString() => $"{Code}: {Message}";
 }
 
+/// <summary>The debug geography of consent testing: off, or pretend the device is inside or outside the consent region.</summary>
+public enum DebugGeography { Disabled, Eea, NotEea }
+
+/// <summary>Debug settings of a consent information update (testing devices only).</summary>
+public sealed record ConsentDebugSettings(DebugGeography Geography, IReadOnlyList<string> TestDeviceHashedIds);
+
 /// <summary>Parameters of a consent information update.</summary>
-public sealed record ConsentRequestParameters(bool TagForUnderAgeOfConsent);
+public sealed record ConsentRequestParameters(bool TagForUnderAgeOfConsent, ConsentDebugSettings? DebugSettings = null);
 
 /// <summary>A loaded consent form.</summary>
 public interface IConsentForm

@@ -241,6 +241,8 @@ public sealed class PlaythroughRunner
     {
         var go = Require(path);
         if (go == null) yield break;
+        foreach (var f in BringIntoView(go)) yield return f;
+        if (Done) yield break;
         var p = Screen(PointOn(go));
         Input.Press(0, p);
         yield return null;
@@ -254,6 +256,8 @@ public sealed class PlaythroughRunner
         var item = Require(path);
         var target = item == null ? null : Require(onto);
         if (item == null || target == null) yield break;
+        foreach (var f in BringIntoView(item)) yield return f;
+        if (Done) yield break;
         var from = PointOn(item);
         var to = CenterOf(target);
         Input.Press(0, Screen(from));
@@ -271,14 +275,31 @@ public sealed class PlaythroughRunner
         switch (button)
         {
             case "hint":
-                // The level's hint, as the in-game screen's hint button asks for it once its stock or ad is settled.
-                Live?.ShowHint();
-                yield return null;
+                // The in-game screen's hint button (the free one on level number 1); without that screen, the
+                // level's hint as the button would ask for it.
+                var play = UiManager.instance?._popupGamePlay as PopupGamePlay;
+                var b = play?._btnFreeHint is { IsActiveAndEnabled: true } free ? free : play?._btnAdsHint;
+                if (b == null || !b.IsActiveAndEnabled) { Live?.ShowHint(); yield return null; break; }
+                foreach (var f in TapUi(b)) yield return f;
                 break;
             case "timeUpReplay":
                 foreach (var f in TapButton(UiManager.instance?._popupAdditionalTime as PopupAdditionalTime, p => p._btnReplay)) yield return f;
                 break;
         }
+    }
+
+    /// <summary>Taps a screen button through the interface's pointer path.</summary>
+    IEnumerable TapUi(ButtonEffectLogic b)
+    {
+        var rect = b.GetComponent<Platform.Ui.RectTransform>();
+        if (rect == null) { Fail($"button {b.GameObject.Name} has no rectangle"); yield break; }
+        var r = rect.ScreenRect;
+        Input.Press(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        yield return null;
+        yield return null;
+        Input.Release(0);
+        yield return null;
+        yield return null;
     }
 
     /// <summary>Taps a screen button through the interface's pointer path and waits until its popup closes.</summary>
@@ -304,6 +325,54 @@ public sealed class PlaythroughRunner
             t += HeadlessHost.FrameSeconds;
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// A player cannot touch what is off screen or under the interface: when the object's point is, the finger
+    /// first drags the scene (from a spot with nothing to tap) so the camera brings it into view.
+    /// </summary>
+    IEnumerable BringIntoView(GameObject go)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var target = Screen(PointOn(go));
+            if (Reachable(target)) yield break;
+            var screen = _world.GetService<Platform.Core.Screen>() ?? new Platform.Core.Screen();
+            var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+            var start = FreeSpot(screen) ?? centre;
+            var end = start + (centre - target);
+            end = Vector2.Clamp(end, new Vector2(4, 4), new Vector2(screen.Width - 4, screen.Height - 4));
+            Input.Press(0, start);
+            yield return null;
+            const int moves = 20;
+            for (int i = 1; i <= moves; i++) { Input.MoveTo(0, Vector2.Lerp(start, end, (float)i / moves)); yield return null; }
+            Input.Release(0);
+            for (int i = 0; i < 45; i++) yield return null; // the camera's smoothing settles
+        }
+        if (!Reachable(Screen(PointOn(go)))) Fail($"'{go.Name}' could not be brought into view");
+    }
+
+    bool Reachable(Vector2 screenPoint)
+    {
+        var screen = _world.GetService<Platform.Core.Screen>() ?? new Platform.Core.Screen();
+        if (screenPoint.X < 0 || screenPoint.Y < 0 || screenPoint.X >= screen.Width || screenPoint.Y >= screen.Height) return false;
+        return !(_world.GetService<IUiHitTest>()?.IsOverUi(screenPoint) ?? false);
+    }
+
+    /// <summary>A point of the screen's middle band where no collider and no interface element would take the press.</summary>
+    Vector2? FreeSpot(Platform.Core.Screen screen)
+    {
+        var physics = Physics2D.Of(_world);
+        int mask = PointerDispatcher.Of(_world).LayerMask;
+        var cam = GameManager.instance?.mainCamera ?? Platform.Rendering.Camera.Main(_world);
+        for (int iy = 3; iy <= 7; iy++)
+            for (int ix = 1; ix <= 9; ix++)
+            {
+                var p = new Vector2(screen.Width * ix / 10f, screen.Height * iy / 10f);
+                var w = cam?.ScreenToWorld(p) ?? p;
+                if (physics.TopmostAt(w, mask) == null && Reachable(p)) return p;
+            }
+        return null;
     }
 
     // ---- finding things -------------------------------------------------------------------------
