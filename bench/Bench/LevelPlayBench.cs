@@ -19,12 +19,16 @@ public sealed class LevelPlayBench : IBenchmark
 {
     public string Name => "levelplay";
 
+    /// <summary>The bench's own persistent data folder (the win photos land here).</summary>
+    static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"brainybits-levelplay-{Environment.ProcessId}");
+
     public void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 20;
         foreach (var level in new[] { "B1_G3_Level", "B1_G6_Level", "G35_Level" }) Measure(level, rounds);
         Window("B1_G6_Level");
         Console.WriteLine("target: <= 2 ms CPU per frame for the heaviest level");
+        try { Directory.Delete(Scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -49,7 +53,7 @@ public sealed class LevelPlayBench : IBenchmark
         };
         Platform.Window.WindowHost.Run(opts, w =>
         {
-            LevelSession.Prepare(w, level, new LevelSession.Options { DataRoot = root, Preferences = new MemoryPreferences(), WithViews = true });
+            LevelSession.Prepare(w, level, new LevelSession.Options { DataRoot = root, Preferences = new MemoryPreferences(), WithViews = true, DataFolder = new DataFolder(Scratch) });
             w.AddSystem(timer);
             w.AddSystem(timer.End);
             var go = w.CreateObject("Playthrough");
@@ -94,7 +98,7 @@ public sealed class LevelPlayBench : IBenchmark
         w.AddSystem(new InputState());
         w.SetService<IInputSource>(new ScriptedInput(w));
         var root = LevelDataLoader.FindDataRoot();
-        LevelSession.Prepare(w, level, new LevelSession.Options { DataRoot = root, Preferences = new MemoryPreferences(), WithViews = true });
+        LevelSession.Prepare(w, level, new LevelSession.Options { DataRoot = root, Preferences = new MemoryPreferences(), WithViews = true, DataFolder = new DataFolder(Scratch) });
         var script = PlaythroughScript.Load(PlaythroughScript.PathFor(root, level, "win"), out var error) ?? throw new InvalidOperationException(error);
         var render = RenderSystem.Of(w);
 

@@ -36,7 +36,15 @@ public sealed class AutoplayCommand : ILauncherCommand
         var host = new HeadlessHost();
         var world = host.World;
         world.Log = new ConsoleLog(LogLevel.Warning);
-        LevelSession.Prepare(world, script.level, new LevelSession.Options { DataRoot = root, WithViews = true });
+        // A headless run keeps its files (the win photo) in a folder of its own, removed afterwards.
+        var scratch = Path.Combine(Path.GetTempPath(), $"brainybits-autoplay-{Environment.ProcessId}");
+        LevelSession.Prepare(world, script.level, new LevelSession.Options { DataRoot = root, WithViews = true, DataFolder = new DataFolder(scratch) });
+        try { return Play(host, world, script); }
+        finally { try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    static int Play(HeadlessHost host, World world, PlaythroughScript script)
+    {
         var runner = new PlaythroughRunner(world, script);
         int frames = (int)(MaxSeconds / HeadlessHost.FrameSeconds);
         for (int i = 0; i < frames && runner.Tick(); i++) host.Step();

@@ -24,6 +24,8 @@ public sealed class LevelFixture
     public readonly string LevelName;
 
     public static string DataRoot => LevelDataLoader.FindDataRoot();
+    /// <summary>A persistent data folder of the test's own (win photos land here, not in the user's folder).</summary>
+    public readonly string DataFolderPath = Path.Combine(Path.GetTempPath(), "bb-levels-" + Guid.NewGuid().ToString("N"));
 
     public LevelFixture(string level, int keyIndex = 0)
     {
@@ -32,7 +34,7 @@ public sealed class LevelFixture
         World.SetService(new Platform.Core.Screen { Width = 540, Height = 960 });
         World.AddSystem(new InputState());
         World.SetService<IInputSource>(new ScriptedInput(World));
-        LevelSession.Prepare(World, level, new LevelSession.Options { DataRoot = DataRoot, Preferences = Store, Log = Log, WithViews = true });
+        LevelSession.Prepare(World, level, new LevelSession.Options { DataRoot = DataRoot, Preferences = Store, Log = Log, WithViews = true, DataFolder = new DataFolder(DataFolderPath) });
         AdsHub.Ads = Ads; AdsHub.Analytics = Analytics;
         LevelBase.RandomIndex = _ => keyIndex;
         // The real key bar registers itself when the in-game screen first opens; it is wrapped so every report is recorded.

@@ -20,7 +20,7 @@ public sealed class PlaythroughTests
         var f = new LevelFixture(level);
         var run = f.Play("win");
 
-        Assert.Equal(PlaythroughOutcome.Won, run.Outcome);
+        Assert.True(run.Outcome == PlaythroughOutcome.Won, run.Message);
         var live = (Type_2_Level)run.FirstLevel!;
         Assert.Same(live, LevelManager._currentObjLevel);
         Assert.Equal(objects, live.maxNumberObj);
@@ -43,7 +43,7 @@ public sealed class PlaythroughTests
         var f = new LevelFixture(level);
         var run = f.Play("timeup");
 
-        Assert.Equal(PlaythroughOutcome.Replayed, run.Outcome);
+        Assert.True(run.Outcome == PlaythroughOutcome.Replayed, run.Message);
         Assert.True(run.FirstLevel!.IsDestroyed);
         Assert.Contains(f.Ads.Interstitials, i => i.Where == AdsWhere.game_level_replay && i.Capping && i.Level == 1);
         var fresh = (Type_2_Level)LevelManager._currentObjLevel!;
@@ -255,7 +255,7 @@ public sealed class SeekFamilyTests
     {
         var f = new LevelFixture("G35_Level");
         var run = f.Play("win");
-        Assert.Equal(PlaythroughOutcome.Won, run.Outcome);
+        Assert.True(run.Outcome == PlaythroughOutcome.Won, run.Message);
         f.Level.ShowHint();
         Assert.False(f.Hint._isShow);
         Assert.False(((Type_2_Hint)f.Level._hintBase!).RingShown);

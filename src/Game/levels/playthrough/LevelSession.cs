@@ -20,6 +20,8 @@ public static class LevelSession
         public ILog? Log { get; init; }
         /// <summary>Speak step lines with espeak-ng into the data folder's cache.</summary>
         public bool Voices { get; init; }
+        /// <summary>The persistent data folder (photos, voice cache); the player's own when null.</summary>
+        public DataFolder? DataFolder { get; init; }
     }
 
     /// <summary>The catalogue entry of a level class, or a made-up one (its name terms, 180 s) when the catalogue has none.</summary>
@@ -49,6 +51,9 @@ public static class LevelSession
             DataRoot = o.DataRoot, Preferences = o.Preferences ?? new MemoryPreferences(), Reachability = new FixedReachability(true),
             Log = log, WithViews = o.WithViews,
         });
+        if (o.DataFolder != null) world.SetService(o.DataFolder);
+        // The reminder permission counts as answered in a one-level session, so its question never covers the level.
+        world.SetService<ILocalNotificationService>(new SessionReminders());
         UseGameTexts(world, o.DataRoot, log);
         Platform.Input.PointerDispatcher.Of(world);
         var catalogue = new SO_DataListLevel();
@@ -68,5 +73,27 @@ public static class LevelSession
         var loc = new JsonLocalization(folder, log, current?.CurrentLanguage ?? JsonLocalization.Fallback);
         world.SetService<ILocalization>(loc);
         GameText.Source = loc;
+    }
+}
+
+/// <summary>Reminders of a one-level session: kept in memory, never shown; the permission counts as declined.</summary>
+public sealed class SessionReminders : ILocalNotificationService
+{
+    readonly Dictionary<int, GameNotification> _scheduled = new();
+    int _next;
+
+    public IReadOnlyCollection<GameNotification> Scheduled => _scheduled.Values;
+    public void RegisterChannel(NotificationChannelInfo channel) { }
+    public void CancelAllNotifications() => _scheduled.Clear();
+    public int SendNotification(GameNotification notification, string channelId) { _scheduled[++_next] = notification; return _next; }
+    public NotificationStatus CheckScheduledNotificationStatus(int number) => _scheduled.ContainsKey(number) ? NotificationStatus.Scheduled : NotificationStatus.Unknown;
+    public void UpdateScheduledNotification(int number, GameNotification notification, string channelId) { if (_scheduled.ContainsKey(number)) _scheduled[number] = notification; }
+    public void CancelNotification(int number) => _scheduled.Remove(number);
+
+    public PermissionRequest RequestPermission()
+    {
+        var r = new PermissionRequest();
+        r.Answer(NotificationPermission.Denied);
+        return r;
     }
 }
