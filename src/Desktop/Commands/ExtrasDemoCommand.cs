@@ -54,6 +54,9 @@ public sealed class ExtrasDemoCommand : ILauncherCommand
             go.AddComponent(tour);
             GameBoot.Start(world);
         });
+        // Closing the window scheduled the reminder series: show it.
+        var saved = DesktopNotificationService.Load(Path.Combine(data, DesktopNotificationService.FileName), log);
+        if (saved != null) foreach (var line in DesktopNotificationService.Describe(saved, DateTime.UtcNow)) Console.WriteLine(line);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         if (tour is not { Done: true }) { Console.Error.WriteLine($"The tour did not finish (stops: {string.Join(", ", tour?.Visited ?? new())})."); return code == 0 ? 1 : code; }
         return code;

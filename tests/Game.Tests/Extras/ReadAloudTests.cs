@@ -103,6 +103,27 @@ public class ReadAloudTests
     }
 
     [Fact]
+    public async Task A_spoken_line_recording_plays_from_its_made_file_and_is_silent_before()
+    {
+        var client = new ManualSpeechClient();
+        var w = new ReadAloudWorld("English", client);
+        w.Loc.Add("English", "Find_Key", "Find the little key");
+        var cache = Directory.CreateTempSubdirectory("bb-voice-").FullName;
+        var voices = new Game.Levels.VoiceLines(cache, () => w.Loc.CurrentLanguage, w.Loc.Translate);
+        w.World.SetService(voices);
+
+        w.Tts.DownloadTheAudio("Find the little key", "voice:Find_Key");
+        Assert.Null(w.Played.Single());                                  // not made yet: silence, and it is being made
+        await voices.Prepare("voice:Find_Key").WaitAsync(TimeSpan.FromSeconds(30));
+        w.Tts.DownloadTheAudio("Find the little key", "voice:Find_Key");
+        var file = w.Played[^1];
+        Assert.NotNull(file);
+        Assert.EndsWith(".wav", file);
+        Assert.Contains(Path.GetFileNameWithoutExtension(file!), w.Audio.Played);
+        Assert.Empty(client.Requests);
+    }
+
+    [Fact]
     public void An_answer_within_two_seconds_plays_and_a_late_one_is_dropped_for_the_recording()
     {
         var client = new ManualSpeechClient();
