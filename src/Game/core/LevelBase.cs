@@ -190,13 +190,29 @@ public abstract class LevelBase : Component
 
     IEnumerator FlyIn(int seconds, GameObject? eff)
     {
+        _flyingText = eff;
         yield return Yielder.Get(FlyInSeconds);
         _flyIn = default;
+        _flyingText = null;
         eff?.SetActive(false);
         currentTime += seconds;
         if (GameManager._levelState == EnumLevelState.Completed || LevelManager._currentObjLevel != this) yield break;
         GM?.SetLevelState(EnumLevelState.InProgress);
         _countdown = StartRoutine(IEPlayLevel());
+    }
+
+    /// <summary>The screen's fly-in text while this level's seconds are on their way.</summary>
+    GameObject? _flyingText;
+
+    protected override void OnDestroy()
+    {
+        // The text belongs to the screen, the flight to this level: a level left mid-flight takes its text down.
+        if (_flyingText is { IsDestroyed: false } text)
+        {
+            Motion.Of(World).Kill(text.Transform, false);
+            text.SetActive(false);
+        }
+        _flyingText = null;
     }
 
     void Resume(int seconds)

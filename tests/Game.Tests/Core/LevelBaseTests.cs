@@ -86,10 +86,12 @@ public sealed class LevelBaseTests
         var g = Playing();
         var old = g.Test;
         g.Test.AdditionalTime(60, g.World.CreateObject("AddTimeButton"));
+        g.Host.RunSeconds(0.5f);
         g.GM.ExitLevel();
         g.Host.RunSeconds(3f);
         Assert.True(old.IsDestroyed);
         Assert.Equal(EnumLevelState.Selected, GameManager._levelState);
+        Assert.False(g.UI._effAddTime!.ActiveSelf); // its text is not left on the home screen
     }
 
     [Theory]
