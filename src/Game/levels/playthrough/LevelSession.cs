@@ -22,6 +22,8 @@ public static class LevelSession
         public bool Voices { get; init; }
         /// <summary>The persistent data folder (photos, voice cache); the player's own when null.</summary>
         public DataFolder? DataFolder { get; init; }
+        /// <summary>The level list to play through instead of the one level (a whole run of the game's catalogue).</summary>
+        public SO_DataListLevel? Catalogue { get; init; }
     }
 
     /// <summary>The catalogue entry of a level class, or a made-up one (its name terms, 180 s) when the catalogue has none.</summary>
@@ -56,8 +58,12 @@ public static class LevelSession
         world.SetService<ILocalNotificationService>(new SessionReminders());
         UseGameTexts(world, o.DataRoot, log);
         Platform.Input.PointerDispatcher.Of(world);
-        var catalogue = new SO_DataListLevel();
-        catalogue.so_dataLevelList.Add(EntryFor(o.DataRoot, className, log));
+        var catalogue = o.Catalogue;
+        if (catalogue == null)
+        {
+            catalogue = new SO_DataListLevel();
+            catalogue.so_dataLevelList.Add(EntryFor(o.DataRoot, className, log));
+        }
         GameScenes.Register(world, new GameSceneOptions { DataRoot = o.DataRoot, Catalogue = catalogue, WithViews = o.WithViews, Panels = Game.Screens.ScreenPanels.Create });
         if (o.Voices) world.SetService(VoiceLines.ForGame(world.GetService<DataFolder>() ?? new DataFolder(), world.GetService<ILocalization>(), log));
         world.Scenes.Load((int)SceneEnum.Home);
