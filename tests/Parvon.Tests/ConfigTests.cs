@@ -106,6 +106,25 @@ public class ConfigTests
         Assert.Equal(ExecState.Succeed, ParvonConfig.UpdateFromNet);
     }
 
+    [Fact]
+    public void Null_or_unfitting_configuration_values_keep_the_record_defaults()
+    {
+        using var collector = new TestCollector
+        {
+            ConfigAnswer = """
+                {"configs":{"p_core_popupUpdate_minVersion_android":null,"p_core_popupUpdate_targetVersion_android":"2.0",
+                            "pCoreAnalyticActionLogEnable":"sometimes","pCoreAnalyticShouldNotSendLogToServer":null}}
+                """,
+        };
+        using var sdk = new Sdk(collector.Endpoints).Started();
+        Assert.Equal(ExecState.Succeed, ParvonConfig.UpdateFromNet);
+        var update = ParvonConfig.Instance<ForceUpdateConfig>();
+        Assert.Equal(("", "2.0"), (update.p_core_popupUpdate_minVersion_android, update.p_core_popupUpdate_targetVersion_android));
+        Assert.False(AnalyticConfigs.Instance.pCoreAnalyticActionLogEnable);
+        Assert.False(AnalyticConfigs.Instance.pCoreAnalyticShouldNotSendLogToServer);
+        Assert.Contains("pCoreAnalyticActionLogEnable does not fit", sdk.Host.AllLogs);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]

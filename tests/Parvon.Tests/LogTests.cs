@@ -304,7 +304,7 @@ public class UploadTests
         using var sdk = new Sdk(collector.Endpoints).Started();
         sdk.Settle();
         var running = LogSendService.SendSingle(new DataWrapper(new PPropertyLog("single", "1", 0)));
-        running.Join();
+        running!.Join();
         Assert.Single(PendingMessages());
         sdk.Host.Stop(); // the session and "GameStop" messages go out on their own threads, and fail
         sdk.Until(() => collector.SingleBodies.Count >= 3, "single uploads");
@@ -312,6 +312,25 @@ public class UploadTests
         sdk.Until(() => Kept(PDataPool.Instance.GetRaw(LogSendService.RequestQueueKey)), "kept messages");
         sdk.Until(() => Kept(TryRead(PDataPool.Instance.FilePath)), "kept messages on disk");
         static string? TryRead(string path) { try { return File.ReadAllText(path); } catch (IOException) { return null; } }
+    }
+
+    [Fact]
+    public void Quitting_stores_the_session_and_game_stop_messages_and_the_next_run_sends_them()
+    {
+        using var collector = new TestCollector();
+        using var sdk = new Sdk(collector.Endpoints).Started();
+        sdk.Settle();
+        sdk.Host.Quitting();
+        // the process ends right after: nothing may be left to an upload thread it would cut off
+        var onDisk = File.ReadAllText(PDataPool.Instance.FilePath);
+        Assert.Contains("p_sdk_session_data", onDisk);
+        Assert.Contains("GameStop", onDisk);
+        sdk.Restart();
+        sdk.Started();
+        static bool Is(JsonElement m, string member, string value) => m.TryGetProperty(member, out var v) && v.GetString() == value;
+        sdk.Until(() => collector.Accepted.Any(m => Is(m, "gameMode$", "USER_TOTAL_TIME")) && collector.Accepted.Any(m => Is(m, "aTo$", "GameStop")),
+            "messages of the quit sent with the next run");
+        Assert.Empty(collector.SingleBodies);
     }
 
     [Fact]

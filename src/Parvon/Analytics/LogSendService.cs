@@ -160,9 +160,20 @@ public sealed class LogSendService : PSingleton<LogSendService>
         if (persist) PDataPool.Instance.SaveData();
     }
 
-    /// <summary>Uploads one message on a thread of its own; on any failure it joins the queue instead of being lost.</summary>
-    public static Thread SendSingle(DataWrapper wrapper)
+    /// <summary>
+    /// Uploads one message on a thread of its own; on any failure it joins the queue instead of being lost.
+    /// While the app is quitting no upload is started (the process ends before it could finish): the message
+    /// joins the queue, which the stop then stores, and goes out with the next run's first batch. Returns the
+    /// upload's thread, or null when none was started.
+    /// </summary>
+    public static Thread? SendSingle(DataWrapper wrapper)
     {
+        if (!PGameObj.ApplicationRunning)
+        {
+            if (AnalyticConfigs.Instance.pCoreAnalyticShouldNotSendLogToServer) return null;
+            Instance.Keep(wrapper);
+            return null;
+        }
         var thread = new Thread(() =>
         {
             try

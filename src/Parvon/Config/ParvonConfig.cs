@@ -212,6 +212,7 @@ public abstract class ParvonConfig
         foreach (var field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (field.IsInitOnly || !values.TryGetValue(field.Name, out var raw)) continue;
+            if (raw is null or JsonElement { ValueKind: JsonValueKind.Null }) continue; // a null value keeps the default
             if (TryConvert(raw, field.FieldType, out var converted)) field.SetValue(record, converted);
             else CoreLog.Warning($"Configuration value {field.Name} does not fit {typeof(T).Name}; its default is kept");
         }
