@@ -37,7 +37,8 @@ public static class GameBoot
         PrefData.Store = prefs;
         world.SetService<IPreferences>(prefs);
         if (world.GetService<Platform.Core.Screen>() == null) world.SetService(new Platform.Core.Screen());
-        if (world.GetSystem<InputState>() == null) world.AddSystem(new InputState());
+        // Pointer events on colliders (with input sampling and physics): installed once, later calls find it.
+        PointerDispatcher.Of(world);
         world.SetService<INetworkReachability>(o.Reachability ?? new FixedReachability(true));
         if (world.GetService<IVibration>() == null) world.SetService<IVibration>(new ScreenShakeVibration(world));
         world.SetService<IRemoteConfigService>(new HttpRemoteConfigService(o.RemoteConfigHost, TimeSpan.FromSeconds(2), world.Log));

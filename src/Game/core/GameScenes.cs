@@ -35,6 +35,8 @@ public static class GameScenes
     {
         options ??= new GameSceneOptions();
         var root = options.DataRoot;
+        // The level builders (one per level template) must be known before the catalogue opens any level.
+        Game.Levels.LevelCatalog.EnsureRegistered(root);
         LevelTemplates.Register(TestLevel.TemplateName, (w, parent) => TestLevel.Build(w, parent, LevelDataLoader.LoadSteps(root, TestLevel.TemplateName, w.Log)));
         world.Scenes.Register((int)SceneEnum.Splash, "Splash", (w, _) => BuildSplash(w, options));
         world.Scenes.Register((int)SceneEnum.Home, "Home", (w, _) => BuildHome(w, options));

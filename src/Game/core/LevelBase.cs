@@ -166,6 +166,7 @@ public abstract class LevelBase : Component
     public void AdditionalTime(int additionalTime, GameObject? objfrom)
     {
         StopCountdown();
+        LandPendingFlight();
         if (objfrom == null)
         {
             Resume(additionalTime);
@@ -184,19 +185,50 @@ public abstract class LevelBase : Component
             eff.Transform.Position = from;
             motion.Move(eff.Transform, from, to, FlyInSeconds, MotionEase.Linear);
         }
-        if (_flyIn.IsValid) StopRoutine(_flyIn);
+        _flyInSeconds = additionalTime;
+        _flyingText = eff;
         _flyIn = StartRoutine(FlyIn(additionalTime, eff));
+    }
+
+    /// <summary>Seconds still flying from an earlier call arrive at once, so a second purchase never loses the first.</summary>
+    void LandPendingFlight()
+    {
+        if (!FlyInRunning) return;
+        StopRoutine(_flyIn);
+        _flyIn = default;
+        currentTime += _flyInSeconds;
+        _flyInSeconds = 0;
+        if (_flyingText is { IsDestroyed: false } text) text.SetActive(false);
+        _flyingText = null;
     }
 
     IEnumerator FlyIn(int seconds, GameObject? eff)
     {
         yield return Yielder.Get(FlyInSeconds);
         _flyIn = default;
+        _flyInSeconds = 0;
+        _flyingText = null;
         eff?.SetActive(false);
         currentTime += seconds;
         if (GameManager._levelState == EnumLevelState.Completed || LevelManager._currentObjLevel != this) yield break;
         GM?.SetLevelState(EnumLevelState.InProgress);
+        StopCountdown();
         _countdown = StartRoutine(IEPlayLevel());
+    }
+
+    /// <summary>The screen's fly-in text while this level's seconds are on their way.</summary>
+    GameObject? _flyingText;
+    int _flyInSeconds;
+
+    protected override void OnDestroy()
+    {
+        // The text belongs to the screen, the flight to this level: a level left mid-flight takes its text down.
+        if (_flyingText is { IsDestroyed: false } text)
+        {
+            Motion.Of(World).Kill(text.Transform, false);
+            text.SetActive(false);
+        }
+        _flyingText = null;
     }
 
     void Resume(int seconds)

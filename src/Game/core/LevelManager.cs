@@ -78,6 +78,8 @@ public sealed class LevelManager : Component
         Transform.LocalScale = new Vector3(LevelScale, LevelScale, LevelScale);
         var go = LevelTemplates.Instantiate(data._objLevel, World, Transform);
         if (go == null) { World.Log.Error($"Level template '{data._objLevel}' of catalogue entry {entry} is not known."); return null; }
+        // Whatever the builder left, the level waits hidden until the game manager shows it behind the opening curtain.
+        if (go.ActiveSelf) go.SetActive(false);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = 0f;
         var level = go.GetComponent<LevelBase>();

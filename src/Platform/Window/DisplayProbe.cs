@@ -24,8 +24,13 @@ public static class DisplayProbe
             var xopen = (delegate* unmanaged<byte*, IntPtr>)open;
             var xclose = (delegate* unmanaged<IntPtr, int>)close;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-            IntPtr d;
-            fixed (byte* p = name) d = xopen(p);
+            IntPtr d = IntPtr.Zero;
+            // An X server under load can drop a connection attempt; ask three times before giving up.
+            for (int attempt = 0; attempt < 3 && d == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(200);
+                fixed (byte* p = name) d = xopen(p);
+            }
             if (d == IntPtr.Zero) return $"the X display '{display}' refused the connection or is not running";
             xclose(d);
             return null;

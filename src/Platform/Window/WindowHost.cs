@@ -57,7 +57,14 @@ public static class WindowHost
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(screen.Width, screen.Height, options.Title);
+        // A busy X server can refuse the first context; a couple of retries cost nothing when it does not.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Raylib_cs.Raylib.InitWindow(screen.Width, screen.Height, options.Title);
+            if (Raylib_cs.Raylib.IsWindowReady()) break;
+            Raylib_cs.Raylib.CloseWindow();
+            Thread.Sleep(250);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Cannot open the game window: the graphics driver refused to create it.");

@@ -31,6 +31,23 @@ public class WindowScreenshotTests
     }
 
     [Fact]
+    public void The_game_boots_through_its_splash_to_the_home_list_in_the_window()
+    {
+        if (!LauncherProcess.HasDisplay) { Console.WriteLine("skipped: no DISPLAY (run through scripts/test.sh, which starts Xvfb)"); return; }
+        var dir = Directory.CreateTempSubdirectory("bb-game-").FullName;
+        string splash = Path.Combine(dir, "splash.png"), home = Path.Combine(dir, "home.png");
+        var r = LauncherProcess.Run(new[] { "--game", "--consent", "not-applies", "--offline", "--fixed-step", "--mute",
+            "--seconds", "13", "--shot", "3:" + splash, "--shot", "12.5:" + home }, TimeSpan.FromMinutes(3));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var file in new[] { splash, home })
+        {
+            Assert.True(File.Exists(file), $"no {Path.GetFileName(file)}\n{r}");
+            using var bmp = SKBitmap.Decode(file);
+            Assert.True(DistinctColours(bmp) > 50, $"{Path.GetFileName(file)} is (nearly) a flat colour");
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_modes_exit_with_a_clear_message()
     {
         var r = LauncherProcess.Run(new[] { "--demo", "presentation", "--frames", "1" }, TimeSpan.FromMinutes(1),

@@ -71,6 +71,30 @@ public sealed class LevelBaseTests
     }
 
     [Fact]
+    public void A_second_extra_time_during_the_flight_keeps_the_first_seconds_and_one_countdown()
+    {
+        var f = Playing();
+        var button = f.World.CreateObject("AddTimeButton");
+        f.Test.AdditionalTime(60, button);
+        f.Host.RunSeconds(1f);
+        f.Test.AdditionalTime(60, button); // the first 60 s land now, the second fly
+        Assert.Equal(240, f.Test.currentTime);
+        Assert.True(f.UI._effAddTime!.ActiveSelf);
+        f.Host.RunSeconds(2.05f);
+        Assert.Equal(300, f.Test.currentTime);
+        f.Host.RunSeconds(3f);
+        Assert.Equal(297, f.Test.currentTime); // one second per second: a single countdown runs
+
+        // The time-up offer's 30 s given while seconds are flying: both arrive, still one countdown.
+        f.Test.AdditionalTime(60, button);
+        f.Test.AdditionalTime(30, null);
+        Assert.Equal(387, f.Test.currentTime);
+        Assert.False(f.UI._effAddTime!.ActiveSelf);
+        f.Host.RunSeconds(3.02f);
+        Assert.Equal(384, f.Test.currentTime);
+    }
+
+    [Fact]
     public void Fly_in_arriving_after_a_win_adds_nothing_back_to_play()
     {
         var f = Playing();
@@ -86,10 +110,12 @@ public sealed class LevelBaseTests
         var g = Playing();
         var old = g.Test;
         g.Test.AdditionalTime(60, g.World.CreateObject("AddTimeButton"));
+        g.Host.RunSeconds(0.5f);
         g.GM.ExitLevel();
         g.Host.RunSeconds(3f);
         Assert.True(old.IsDestroyed);
         Assert.Equal(EnumLevelState.Selected, GameManager._levelState);
+        Assert.False(g.UI._effAddTime!.ActiveSelf); // its text is not left on the home screen
     }
 
     [Theory]

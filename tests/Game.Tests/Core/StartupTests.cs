@@ -231,4 +231,20 @@ public sealed class PlayThroughTests
         Assert.False(PrefData.GetLockGameID(2));
         Assert.True(f.Host.RunUntil(() => GameManager._levelState == EnumLevelState.InProgress, 5f));
     }
+    [Fact]
+    public void Boot_installs_one_pointer_dispatcher_that_the_levels_then_share()
+    {
+        GameStatics.ResetForNewRun();
+        var host = new HeadlessHost();
+        GameBoot.Prepare(host.World, new GameBootOptions
+        {
+            Preferences = new Platform.Prefs.MemoryPreferences(), Reachability = new FixedReachability(false), Log = new MemoryLog(),
+        });
+        var dispatcher = host.World.GetSystem<Platform.Input.PointerDispatcher>();
+        Assert.NotNull(dispatcher);
+        Assert.NotNull(host.World.GetSystem<Platform.Input.InputState>());
+        // A level asking for it again (as the seek levels do on creation) gets the same one, not a second.
+        Assert.Same(dispatcher, Platform.Input.PointerDispatcher.Of(host.World));
+        Assert.True(LevelTemplates.Has(TestLevel.TemplateName));
+    }
 }
