@@ -52,6 +52,10 @@ sealed class FakeMediationSdk : IMediationSdk
     public void FireRewardedShowFailed() => RewardedShowFailed?.Invoke("failed");
     public void FireRewardedAvailable() => RewardedAvailable?.Invoke();
     public void FireBannerLoadFailed() => BannerLoadFailed?.Invoke("no fill");
+    public void FireRewardedUnavailable() => RewardedUnavailable?.Invoke();
+    public void FireBannerLoaded() => BannerLoaded?.Invoke();
+    public void FireBannerScreenPresented() => BannerScreenPresented?.Invoke();
+    public void FireBannerScreenDismissed() => BannerScreenDismissed?.Invoke();
     public void FireImpression(ImpressionData? data) => ImpressionDataReady?.Invoke(data);
 
 #pragma warning disable CS0067 // events the tests never fire
