@@ -239,6 +239,24 @@ public class AdsAdapterTests : AdsWorldTest
         Assert.Equal((0, 1), (completed, failed));
     }
 
+    [Theory]
+    [InlineData(true, false)]   // rewarded ad
+    [InlineData(false, true)]   // stand-by interstitial
+    public void A_rewarded_show_that_throws_runs_the_failure_once_and_is_not_counted_as_displayed(bool rewardReady, bool interReady)
+    {
+        var ads = CreateAds();
+        int completed = 0, failed = 0;
+        _sdk.RewardReady = rewardReady;
+        _sdk.InterReady = interReady;
+        _sdk.ThrowOnShow = true;
+        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, AdsWhere.game_hint);
+        _sdk.FireRewardedEarned();
+        _sdk.FireInterstitialClosed();
+        Assert.Equal((0, 1), (completed, failed));
+        Assert.DoesNotContain(AttributionNames, n => n.EndsWith("_displayed", StringComparison.Ordinal));
+        Assert.True(Log.Contains("show broke"));
+    }
+
     [Fact]
     public void Interstitial_reloads_back_off_1_2_4_to_64_seconds()
     {
