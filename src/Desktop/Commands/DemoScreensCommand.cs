@@ -55,16 +55,7 @@ public sealed class DemoScreensCommand : ILauncherCommand
         return code;
     }
 
-    static void Save(World world, string dir, string name)
-    {
-        var capture = world.GetService<Platform.Rendering.IScreenCapture>();
-        var screen = world.GetService<Platform.Core.Screen>() ?? new Platform.Core.Screen();
-        if (capture == null) return;
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name + ".png");
-        capture.Capture(0, 0, screen.Width, screen.Height).SavePng(path);
-        Console.WriteLine($"Saved {path} at {world.Clock.Time:F2} s.");
-    }
+    static void Save(World world, string dir, string name) => FrameShots.Save(world, dir, name);
 
     static void Report(World world)
     {

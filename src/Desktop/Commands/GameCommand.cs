@@ -56,14 +56,7 @@ public sealed class GameCommand : ILauncherCommand
                 if (autoplay) auto.Step(world);
                 foreach (var (at, path) in shots)
                 {
-                    if (at != frame) continue;
-                    var capture = world.GetService<Platform.Rendering.IScreenCapture>();
-                    var screen = world.GetService<Platform.Core.Screen>() ?? new Platform.Core.Screen();
-                    if (capture == null) { Console.Error.WriteLine("No screen capture in this run."); continue; }
-                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                    if (dir != null) Directory.CreateDirectory(dir);
-                    capture.Capture(0, 0, screen.Width, screen.Height).SavePng(path);
-                    Console.WriteLine($"Saved {path} at {world.Clock.Time:F2} s.");
+                    if (at == frame) FrameShots.Save(world, path);
                 }
             },
         };

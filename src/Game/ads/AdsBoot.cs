@@ -38,6 +38,8 @@ public static class AdsBoot
         }
         var go = world.CreateObject("AdsAdapter");
         var ads = go.AddComponent<AdsAdapter>();
+        // The app's pause and resume reach the mediation SDK on every start-up path.
+        go.AddComponent<AppOpen.MediationPauseForwarder>();
         if (options.StartWithoutConsentStep) go.AddComponent<ConsentStepEnded>();
         return ads;
     }

@@ -109,7 +109,8 @@ public sealed class VyrLogger : IGameAnalytics
     /// </summary>
     public static void LogPaidValue(string adNetworkName, string adFormat, long valueMicros)
     {
-        double value = (float)valueMicros * 0.000001f;
+        // Single precision throughout, as the ad network reports it; the cast pins the product to a float.
+        double value = (float)((float)valueMicros * 0.000001f);
         AdsAdapter.LogFirebase("ad_impression", new[]
         {
             Parameter.Of("ad_source", adNetworkName.ToLowerInvariant()),

@@ -106,12 +106,16 @@ public sealed class GameManager : Component
         BeginOpening(_currentLevel, OpenDelay);
     }
 
-    /// <summary>Unlocks and opens the next level number; 33 is followed by 1.</summary>
+    /// <summary>Unlocks and opens the next level number; the last one (33, or the catalogue's last) is followed by 1.</summary>
     public void PlayLevelNext()
     {
         if (_levelState == EnumLevelState.Started) return;
         _levelState = EnumLevelState.Started;
-        _currentLevel = _currentLevel % _maxLevel + 1;
+        // The list holds 33 levels; while the catalogue holds fewer, its last level is followed by level 1 too.
+        int last = _maxLevel;
+        int entries = _levelManager?.SO_DataListLevel?.Count ?? 0;
+        if (entries > 0 && entries < last) last = entries;
+        _currentLevel = _currentLevel % last + 1;
         _levelManager?.UnlockLevel(_currentLevel, byWin: true);
         DefaultCamera();
         BeginOpening(_currentLevel, OpenDelay);

@@ -125,6 +125,11 @@ public sealed class PopupWinGame : PopupBase
     public static PopupWinGame Build(GameObject go)
     {
         var t = go.Transform;
+        // While the victory sequence runs the result panel is not up yet, but the finished level's buttons (home,
+        // hint, extra time) must take no taps: a clear layer over the whole screen holds them off.
+        var block = ScreenKit.AddPicture(ScreenKit.Fill(t, "InputBlock"), null, preserve: false);
+        block.Color = Color.Clear;
+        block.RaycastTarget = true;
         var mask = ScreenKit.Backdrop(t, 0.7f).GameObject;
         mask.SetActive(false);
         var icon = ScreenKit.Picture(t, "IconWin", "ui/icon_win", 0.5f, 0.5f, 300, 300);

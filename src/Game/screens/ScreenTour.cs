@@ -52,8 +52,12 @@ public sealed class ScreenTour : Component
         UI._popupUnlockAllLv?.Hide();
         yield return Yielder.Get(0.3f);
 
-        // A level with real content: the first unlocked one that is not the test level.
-        var pick = home._elementMiniGameBtns.FirstOrDefault(b => b.GameObject.ActiveSelf && !b._isLock && b._data?._objLevel != TestLevel.TemplateName)
+        // A level with real content that gives keys: level number 2, opened as a win of level 1 would open it
+        // (level number 1 never gives keys); else the first unlocked one that is not the test level.
+        if (home._elementMiniGameBtns.Length > 1 && home._elementMiniGameBtns[1].GameObject.ActiveSelf)
+            LevelManager.instance?.UnlockLevel(2, true);
+        var pick = home._elementMiniGameBtns.FirstOrDefault(b => b.GameObject.ActiveSelf && !b._isLock && b._indexGame >= 2 && b._data?._objLevel != TestLevel.TemplateName)
+                   ?? home._elementMiniGameBtns.FirstOrDefault(b => b.GameObject.ActiveSelf && !b._isLock && b._data?._objLevel != TestLevel.TemplateName)
                    ?? home._elementMiniGameBtns[0];
         GameManager.instance!.PlayLevel(pick._indexGame);
         yield return Playing();

@@ -239,6 +239,24 @@ public class AdsAdapterTests : AdsWorldTest
         Assert.Equal((0, 1), (completed, failed));
     }
 
+    [Theory]
+    [InlineData(true, false)]   // rewarded ad
+    [InlineData(false, true)]   // stand-by interstitial
+    public void A_rewarded_show_that_throws_runs_the_failure_once_and_is_not_counted_as_displayed(bool rewardReady, bool interReady)
+    {
+        var ads = CreateAds();
+        int completed = 0, failed = 0;
+        _sdk.RewardReady = rewardReady;
+        _sdk.InterReady = interReady;
+        _sdk.ThrowOnShow = true;
+        ads.ShowRewardedVideo(() => completed++, () => failed++, 0, AdsWhere.game_hint);
+        _sdk.FireRewardedEarned();
+        _sdk.FireInterstitialClosed();
+        Assert.Equal((0, 1), (completed, failed));
+        Assert.DoesNotContain(AttributionNames, n => n.EndsWith("_displayed", StringComparison.Ordinal));
+        Assert.True(Log.Contains("show broke"));
+    }
+
     [Fact]
     public void Interstitial_reloads_back_off_1_2_4_to_64_seconds()
     {
@@ -267,6 +285,53 @@ public class AdsAdapterTests : AdsWorldTest
         double closedAt = World.Clock.Time;
         Assert.True(Host.RunUntil(() => _sdk.InterstitialLoadTimes.Count > n, 5f));
         Assert.Equal(1.0, Math.Round(_sdk.InterstitialLoadTimes[^1] - closedAt, 1));
+    }
+
+    /// <summary>Each SDK event or request, the kind it moves and the state it leaves; interstitial and rewarded states are mirrored into the orchestration.</summary>
+    [Theory]
+    [InlineData("interstitial ready", "inter", ads_status.loaded)]
+    [InlineData("interstitial load failed", "inter", ads_status.load_failed)]
+    [InlineData("interstitial shown", "inter", ads_status.showing)]
+    [InlineData("interstitial load", "inter", ads_status.loading)]
+    [InlineData("rewarded available", "reward", ads_status.loaded)]
+    [InlineData("rewarded unavailable", "reward", ads_status.loading)]
+    [InlineData("rewarded shown", "reward", ads_status.showing)]
+    [InlineData("banner loaded", "banner", ads_status.loaded)]
+    [InlineData("banner load failed", "banner", ads_status.load_failed)]
+    [InlineData("banner presented", "banner", ads_status.showing)]
+    [InlineData("banner dismissed", "banner", ads_status.hide)]
+    public void Sdk_events_move_the_ad_states(string happening, string kind, ads_status expected)
+    {
+        var ads = CreateAds();
+        var adapter = (VyrMediation_IS_Adapter)ads.adapter!;
+        adapter.inter_status = adapter.reward_status = adapter.banner_status = ads_status.not_ready;
+        inter_status = reward_status = ads_status.not_ready;
+        switch (happening)
+        {
+            case "interstitial ready": _sdk.FireInterstitialReady(); break;
+            case "interstitial load failed": _sdk.FireInterstitialLoadFailed(); break;
+            case "interstitial shown": _sdk.InterReady = true; adapter.ShowInterstitial(AdsWhere.game_rate, "0", null, null); break;
+            case "interstitial load": adapter.LoadInterstitialButtonClicked(); break;
+            case "rewarded available": _sdk.FireRewardedAvailable(); break;
+            case "rewarded unavailable": _sdk.FireRewardedUnavailable(); break;
+            case "rewarded shown": _sdk.RewardReady = true; adapter.ShowRewardedAd(AdsWhere.game_hint, "0", null, null); break;
+            case "banner loaded": _sdk.FireBannerLoaded(); break;
+            case "banner load failed": _sdk.FireBannerLoadFailed(); break;
+            case "banner presented": _sdk.FireBannerScreenPresented(); break;
+            case "banner dismissed": _sdk.FireBannerScreenDismissed(); break;
+        }
+        var (own, mirrored) = kind switch
+        {
+            "inter" => (adapter.inter_status, (ads_status?)inter_status),
+            "reward" => (adapter.reward_status, reward_status),
+            _ => (adapter.banner_status, null),
+        };
+        Assert.Equal(expected, own);
+        if (mirrored != null) Assert.Equal(expected, mirrored);
+        // Only the named kind moves.
+        if (kind != "inter") Assert.Equal(ads_status.not_ready, adapter.inter_status);
+        if (kind != "reward") Assert.Equal(ads_status.not_ready, adapter.reward_status);
+        if (kind != "banner") Assert.Equal(ads_status.not_ready, adapter.banner_status);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ sealed class FakeMediationSdk : IMediationSdk
     readonly World _world;
     public FakeMediationSdk(World world) => _world = world;
 
-    public bool InterReady, RewardReady;
+    public bool InterReady, RewardReady, ThrowOnShow;
     public readonly List<string> Calls = new();
     public readonly List<double> InterstitialLoadTimes = new();
     public bool? Consent;
@@ -33,9 +33,9 @@ sealed class FakeMediationSdk : IMediationSdk
     public void OnApplicationPause(bool paused) => Calls.Add("pause " + paused);
     public bool IsInterstitialReady() => InterReady;
     public void LoadInterstitial() { Calls.Add("load interstitial"); InterstitialLoadTimes.Add(_world.Clock.Time); }
-    public void ShowInterstitial(string placement) { Calls.Add("show interstitial " + placement); InterReady = false; }
+    public void ShowInterstitial(string placement) { Calls.Add("show interstitial " + placement); InterReady = false; if (ThrowOnShow) throw new InvalidOperationException("show broke"); }
     public bool IsRewardedVideoAvailable() => RewardReady;
-    public void ShowRewardedVideo(string placement) { Calls.Add("show rewarded " + placement); RewardReady = false; }
+    public void ShowRewardedVideo(string placement) { Calls.Add("show rewarded " + placement); RewardReady = false; if (ThrowOnShow) throw new InvalidOperationException("show broke"); }
     public void LoadBanner(BannerSize size, BannerPosition position) => Calls.Add($"load banner {size}");
     public void DisplayBanner() => Calls.Add("display banner");
     public void HideBanner() => Calls.Add("hide banner");
@@ -52,6 +52,10 @@ sealed class FakeMediationSdk : IMediationSdk
     public void FireRewardedShowFailed() => RewardedShowFailed?.Invoke("failed");
     public void FireRewardedAvailable() => RewardedAvailable?.Invoke();
     public void FireBannerLoadFailed() => BannerLoadFailed?.Invoke("no fill");
+    public void FireRewardedUnavailable() => RewardedUnavailable?.Invoke();
+    public void FireBannerLoaded() => BannerLoaded?.Invoke();
+    public void FireBannerScreenPresented() => BannerScreenPresented?.Invoke();
+    public void FireBannerScreenDismissed() => BannerScreenDismissed?.Invoke();
     public void FireImpression(ImpressionData? data) => ImpressionDataReady?.Invoke(data);
 
 #pragma warning disable CS0067 // events the tests never fire

@@ -260,6 +260,29 @@ public class AdsSettingsAndSinkTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(double.NaN, "NaN")]
+    [InlineData(double.PositiveInfinity, "Infinity")]
+    [InlineData(double.NegativeInfinity, "-Infinity")]
+    public void A_value_json_cannot_hold_is_written_as_text_and_the_line_is_kept(double value, string written)
+    {
+        var dir = Directory.CreateTempSubdirectory("ads-nan");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a.jsonl");
+            var sink = new AnalyticsEventSink(path);
+            sink.LogEvent("ad_impression", new[] { Parameter.Of("value", value), Parameter.Of("currency", "USD") });
+            sink.LogEvent("next", new[] { Parameter.Of("value", 0.25) });
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2, lines.Length);
+            using (var doc = JsonDocument.Parse(lines[0]))
+                Assert.Equal(written, doc.RootElement.GetProperty("values").GetProperty("value").GetString());
+            using (var doc = JsonDocument.Parse(lines[1]))
+                Assert.Equal(0.25, doc.RootElement.GetProperty("values").GetProperty("value").GetDouble());
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void An_unwritable_event_file_is_logged_once_and_events_stay_in_memory()
     {

@@ -131,6 +131,20 @@ public sealed class LifecycleTests
     }
 
     [Theory]
+    [InlineData(3, 3, 1)]    // a catalogue shorter than the list wraps at its own last level
+    [InlineData(3, 2, 3)]
+    [InlineData(40, 33, 1)]  // the list never goes past 33
+    [InlineData(40, 32, 33)]
+    public void Continue_wraps_after_the_last_level_of_the_list(int entries, int current, int next)
+    {
+        var f = new GameFixture(catalogue: GameFixture.TestCatalogue(entries)).StartHome();
+        GameManager._currentLevel = current;
+        GameManager._levelState = EnumLevelState.Completed;
+        f.GM.PlayLevelNext();
+        Assert.Equal(next, GameManager._currentLevel);
+    }
+
+    [Theory]
     [InlineData(0)]   // would read the play order before its start
     [InlineData(-4)]
     [InlineData(34)]  // beyond the catalogue

@@ -37,6 +37,28 @@ public sealed class ResultAndUnlockTests
     }
 
     [Fact]
+    public void During_the_victory_sequence_the_in_game_buttons_take_no_taps()
+    {
+        var f = new ScreenFixture(prefs: s => { s.SetInt(PrefData.KeyAmountAddTime, 1); s.SetInt(PrefData.KeyAmountHint, 1); }, views: true).StartHome();
+        f.OpenLevel(1);
+        Assert.True(f.Host.RunUntil(() => !(f.UI._popupLoading?.GameObject.ActiveInHierarchy ?? false), 5f));
+        f.TapAt(f.Play._btnAddTime!._btn!);
+        Assert.Equal(0, PrefData.amount_add_time); // the tap reaches the button while playing
+        PrefData.amount_add_time = 1;
+        WinNow(f);
+        f.Host.RunSeconds(0.5f);
+        f.TapAt(f.Play._btnAddTime._btn!);
+        f.TapAt(f.Play._btnFreeHint!);
+        f.TapAt(f.Play._btnHome!);
+        Assert.Equal(1, PrefData.amount_add_time);
+        Assert.Equal(0, f.Test.HintsShown);
+        Assert.Equal(EnumLevelState.Completed, GameManager._levelState);
+        f.Host.RunSeconds(4f);
+        Assert.True(f.Win.PanelShown);
+        Assert.False(f.Home._isShow);
+    }
+
+    [Fact]
     public void Winning_with_a_full_key_bar_opens_the_chest_room_with_the_result_panel()
     {
         var f = new ScreenFixture().StartHome();

@@ -23,7 +23,7 @@ public sealed class ScreenFixture
     /// <summary>The catalogue the scene reads when it loads (editable until then).</summary>
     public readonly SO_DataListLevel Catalogue;
 
-    public ScreenFixture(int catalogueSize = 3, int width = 540, int height = 960, Action<MemoryPreferences>? prefs = null)
+    public ScreenFixture(int catalogueSize = 3, int width = 540, int height = 960, Action<MemoryPreferences>? prefs = null, bool views = false)
     {
         GameStatics.ResetForNewRun();
         PrefData.Store = Store;
@@ -47,6 +47,7 @@ public sealed class ScreenFixture
             DataRoot = GameFixture.DataRoot,
             Catalogue = Catalogue,
             Panels = ScreenPanels.Create,
+            WithViews = views,
         });
     }
 
@@ -80,6 +81,18 @@ public sealed class ScreenFixture
         Assert.True(b!.IsActiveAndEnabled, $"{b.GameObject.Name} is not clickable");
         Host.RunSeconds(0.25f);
         b.Click();
+    }
+
+    /// <summary>A finger tap at the centre of an interface element, through the pointer path (whatever lies on top takes it).</summary>
+    public void TapAt(Component target)
+    {
+        var r = target.GetComponent<Platform.Ui.RectTransform>()!.ScreenRect;
+        var input = (ScriptedInput)World.GetService<IInputSource>()!;
+        Host.RunSeconds(0.25f);
+        input.Press(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.Step(2);
+        input.Release(0);
+        Host.Step(2);
     }
 
     public static Vector2 Origin => Vector2.Zero;

@@ -110,8 +110,9 @@ public sealed class VyrMediation_IS_Adapter : VyrMediation_Adapter
         {
             SetInter(ads_status.showing);
             var sdk = _sdk;
-            Guard(() => sdk.ShowInterstitial(placement));
-            AdsAdapter.LogAF("af_inters_displayed", Placement(placement));
+            // A show that throws never started: it is handled as the SDK's show failure, so the caller hears of it.
+            if (Guard(() => sdk.ShowInterstitial(placement))) AdsAdapter.LogAF("af_inters_displayed", Placement(placement));
+            else OnInterstitialShowFailed("show threw");
         }
         else
         {
@@ -132,8 +133,8 @@ public sealed class VyrMediation_IS_Adapter : VyrMediation_Adapter
         {
             SetReward(ads_status.showing);
             var sdk = _sdk;
-            Guard(() => sdk.ShowRewardedVideo(placement));
-            AdsAdapter.LogAF("af_rewarded_displayed", Placement(placement));
+            if (Guard(() => sdk.ShowRewardedVideo(placement))) AdsAdapter.LogAF("af_rewarded_displayed", Placement(placement));
+            else OnRewardedShowFailed("show threw");
         }
         else if (isInterBackupForReward && _sdk != null && Ask(_sdk.IsInterstitialReady))
         {
@@ -294,10 +295,11 @@ public sealed class VyrMediation_IS_Adapter : VyrMediation_Adapter
         catch (Exception e) { Log.Error($"The {what} action threw: {e}"); }
     }
 
-    void Guard(Action call)
+    /// <summary>Runs an SDK call; a throw is logged and reported as false.</summary>
+    bool Guard(Action call)
     {
-        try { call(); }
-        catch (Exception e) { Log.Error("Mediation SDK call failed: " + e); }
+        try { call(); return true; }
+        catch (Exception e) { Log.Error("Mediation SDK call failed: " + e); return false; }
     }
 
     bool Ask(Func<bool> query)

@@ -63,7 +63,6 @@ public static class ConsentBoot
             // Ad breaks and app-open ads only where there are ads at all.
             var formats = world.CreateObject("AdFormats");
             formats.AddComponent<AppOpenAdManager>();
-            formats.AddComponent<MediationPauseForwarder>();
             formats.AddComponent<AdBreakManager>();
         }
         world.CreateObject("ForceUpdateGame").AddComponent<ForceUpdateGame>();

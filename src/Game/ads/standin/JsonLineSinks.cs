@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Game.Ads.Services;
 using Platform.Core;
@@ -91,6 +92,9 @@ public class JsonLineEventFile
                 switch (kv.Value)
                 {
                     case null: w.WriteNull(kv.Key); break;
+                    // JSON has no NaN or infinity: such a value (a malformed revenue) is written as its text.
+                    case double d when !double.IsFinite(d): w.WriteString(kv.Key, d.ToString(CultureInfo.InvariantCulture)); break;
+                    case float f when !float.IsFinite(f): w.WriteString(kv.Key, f.ToString(CultureInfo.InvariantCulture)); break;
                     case double d: w.WriteNumber(kv.Key, d); break;
                     case float f: w.WriteNumber(kv.Key, f); break;
                     case int i: w.WriteNumber(kv.Key, i); break;
