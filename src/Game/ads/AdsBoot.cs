@@ -1,5 +1,8 @@
 using System.Collections;
+using Game.Ads.Mrec;
+using Game.Ads.Mrec.Standin;
 using Game.Ads.Standin;
+using Game.Core;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -36,12 +39,38 @@ public static class AdsBoot
             world.SetService(standIns);
             if (options.WithOverlay) AdOverlay.Create(world, standIns.Mediation, world.GetService<SpriteLibrary>());
         }
+        if (world.GetService<IMrecAdNetwork>() == null)
+        {
+            var mrecNetwork = new SimulatedMrecNetwork(standIns.Mediation);
+            world.SetService<IMrecAdNetwork>(mrecNetwork);
+            if (options.WithOverlay) MrecOverlay.Create(world, mrecNetwork, world.GetService<SpriteLibrary>());
+        }
+        AddMrecController(world);
         var go = world.CreateObject("AdsAdapter");
         var ads = go.AddComponent<AdsAdapter>();
         // The app's pause and resume reach the mediation SDK on every start-up path.
         go.AddComponent<AppOpen.MediationPauseForwarder>();
         if (options.StartWithoutConsentStep) go.AddComponent<ConsentStepEnded>();
         return ads;
+    }
+
+    /// <summary>
+    /// Puts the MREC controller on the start-up's MREC object, which the loading screen switches on; without one
+    /// (the scene-data start-up) it gets an object of its own that survives scene loads.
+    /// </summary>
+    static void AddMrecController(World world)
+    {
+        if (MrecAdController.Instance is { IsDestroyed: false } live && live.World == world) return;
+        var init = world.FindObjectOfType<InitGame>(includeInactive: true);
+        if (init?.bannerManager is { IsDestroyed: false } banner && banner.GetComponent<BannerManager>() == null)
+            banner.AddComponent<BannerManager>();
+        var host = init?.mrecController;
+        if (host == null || host.IsDestroyed)
+        {
+            host = world.CreateObject("MrecController");
+            world.DontDestroyOnLoad(host);
+        }
+        if (host.GetComponent<MrecAdController>() == null) host.AddComponent<MrecAdController>();
     }
 
     /// <summary>Ends the consent step at once and starts the ads once the orchestration exists.</summary>

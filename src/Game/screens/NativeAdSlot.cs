@@ -16,7 +16,12 @@ public interface INativeAdSlot
 }
 
 /// <summary>One native ad: what a slot draws once it is filled.</summary>
-public sealed record NativeAdContent(string Icon, string Headline, string Body);
+public sealed record NativeAdContent(string Icon, string Headline, string Body)
+{
+    /// <summary>A paid value of this ad, in micro-units of US dollars, raised on the main thread.</summary>
+    public event Action<long>? Paid;
+    public void RaisePaid(long micros) => Paid?.Invoke(micros);
+}
 
 /// <summary>Where native slots get their ads. The desktop stand-in serves the game's own house ads.</summary>
 public interface INativeAdSource
@@ -25,7 +30,10 @@ public interface INativeAdSource
     void Load(Component owner, Action<NativeAdContent> loaded, Action failed);
 }
 
-/// <summary>House ads of the desktop stand-in, alternating two ads; a slot shows one a second after asking.</summary>
+/// <summary>
+/// House ads of the desktop stand-in, alternating two ads; a slot shows one a second after asking. Each ad pays
+/// <see cref="PaidMicros"/> as soon as it is delivered.
+/// </summary>
 public sealed class HouseNativeAdSource : INativeAdSource
 {
     static readonly NativeAdContent[] s_ads =
@@ -34,8 +42,15 @@ public sealed class HouseNativeAdSource : INativeAdSource
         new("ads/house_chest", "Treasure Tales", "Open chests, find gems, tell your friends."),
     };
     int _next;
+    public const long PaidMicros = 800;
 
-    public void Load(Component owner, Action<NativeAdContent> loaded, Action failed) => loaded(s_ads[_next++ % s_ads.Length]);
+    public void Load(Component owner, Action<NativeAdContent> loaded, Action failed)
+    {
+        var a = s_ads[_next++ % s_ads.Length];
+        var ad = new NativeAdContent(a.Icon, a.Headline, a.Body);
+        loaded(ad);
+        ad.RaisePaid(PaidMicros);
+    }
 }
 
 /// <summary>
@@ -50,6 +65,8 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
     public bool _called;
     public bool _hadSet;
     public int _countRetry = 2;
+    /// <summary>The last paid value not yet reported, in micro-dollars.</summary>
+    public long? _adValue;
 #pragma warning restore IDE1006
     public GameObject? AdLoaded;
     public GameObject? AdLoading;
@@ -76,7 +93,12 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
         _called = true;
         _countRetry++;
         _cooldownUntil = now + Math.Pow(2, Math.Min(6, _countRetry));
-        Source.Load(this, ad => { _arriving = ad; _arriveAt = World.Clock.UnscaledTime + LatencySeconds; }, () => loaded = false);
+        Source.Load(this, ad =>
+        {
+            _arriving = ad;
+            _arriveAt = World.Clock.UnscaledTime + LatencySeconds;
+            ad.Paid += value => _adValue = value;
+        }, () => loaded = false);
     }
 
     protected override void Update()
@@ -84,7 +106,15 @@ public sealed class NativeAdSlot : Component, INativeAdSlot
         double now = World.Clock.UnscaledTime;
         if (_called && now >= _cooldownUntil) _called = false;
         if (_arriving != null && now >= _arriveAt) { _ad = _arriving; _arriving = null; loaded = true; }
-        if (_hadSet || !loaded || _ad == null) return;
+        if (_hadSet)
+        {
+            if (_adValue is not { } micros) return;
+            _adValue = null;
+            try { Game.Ads.VyrLogger.LogPaidValue(World.GetService<Game.Ads.Services.IAdNetworkSdk>()?.NetworkName ?? "unknown", "native", micros); }
+            catch (Exception e) { World.Log.Error("Native ad revenue report failed: " + e); }
+            return;
+        }
+        if (!loaded || _ad == null) return;
         _hadSet = true;
         if (AdIcon != null) AdIcon.Sprite = ScreenKit.Sprite(World, _ad.Icon, "ui/icon_star");
         if (AdHeadline != null) AdHeadline.Value = _ad.Headline;
