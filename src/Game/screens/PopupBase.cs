@@ -39,8 +39,37 @@ public abstract class PopupBase : Component
     {
         GameObject.SetActive(true);
         _isShow = true;
-        if (hasMRec) AdsHub.Mrec.ShowMRec();
+        if (hasMRec)
+        {
+            AdsHub.Mrec.ShowMRec();
+            if (AdsHub.Mrec is not NullMrecController) LiftAboveMrec();
+        }
         if (!_noAnimation && _main != null) PlayOpenAnimation(_main);
+    }
+
+    /// <summary>Canvas units the MREC takes along the bottom edge, with a small gap above it.</summary>
+    public const float MrecBand = 256f;
+    /// <summary>How far a panel's title ribbon reaches above the panel's own top edge.</summary>
+    const float RibbonReach = 46f;
+
+    /// <summary>
+    /// The MREC sits along the bottom of the screen while this panel is open: move the body up so nothing of it is
+    /// hidden under the ad, as far as the room above it allows.
+    /// </summary>
+    void LiftAboveMrec()
+    {
+        if (_main?.GameObject.GetComponent<Platform.Ui.RectTransform>() is not { } rt) return;
+        var r = rt.Rect;
+        float shift = MrecBand - r.Y;
+        if (shift <= 0) return;
+        var parent = _main.Parent?.GameObject.GetComponent<Platform.Ui.RectTransform>();
+        if (parent != null)
+        {
+            var pr = parent.Rect;
+            float room = pr.Y + pr.Height - (r.Y + r.Height) - RibbonReach;
+            shift = Math.Min(shift, Math.Max(0f, room));
+        }
+        rt.AnchoredPosition += new System.Numerics.Vector2(0, shift);
     }
 
     public virtual void Hide()
