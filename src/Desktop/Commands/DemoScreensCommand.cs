@@ -51,8 +51,7 @@ public sealed class DemoScreensCommand : ILauncherCommand
             tour = go.AddComponent(new ScreenTour { Stop = name => Save(world, dir, name) }) as ScreenTour;
             GameBoot.Start(world);
         });
-        if (tour is not { Done: true }) { Console.Error.WriteLine($"The tour did not finish (stops: {string.Join(", ", tour?.Visited ?? new())})."); return code == 0 ? 1 : code; }
-        return code;
+        return PictureTour.Outcome(tour, code);
     }
 
     static void Save(World world, string dir, string name) => FrameShots.Save(world, dir, name);

@@ -58,31 +58,18 @@ public sealed class ExtrasDemoCommand : ILauncherCommand
         var saved = DesktopNotificationService.Load(Path.Combine(data, DesktopNotificationService.FileName), log);
         if (saved != null) foreach (var line in DesktopNotificationService.Describe(saved, DateTime.UtcNow)) Console.WriteLine(line);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        if (tour is not { Done: true }) { Console.Error.WriteLine($"The tour did not finish (stops: {string.Join(", ", tour?.Visited ?? new())})."); return code == 0 ? 1 : code; }
-        return code;
+        return PictureTour.Outcome(tour, code);
     }
 
     static void Save(World world, string dir, string name) => FrameShots.Save(world, dir, name);
 }
 
 /// <summary>Walks the running game to each of the pictures of <see cref="ExtrasDemoCommand"/>.</summary>
-internal sealed class ExtrasTour : Component
+internal sealed class ExtrasTour : PictureTour
 {
-    public Action<string>? Stop;
     public DesktopNotificationService? Store;
-    public bool Done { get; private set; }
-    public List<string> Visited { get; } = new();
 
-    protected override void Start() => StartRoutine(Run());
-
-    IEnumerator At(string name)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        Visited.Add(name);
-        Stop?.Invoke(name);
-    }
-
-    IEnumerator Run()
+    protected override IEnumerator Run()
     {
         yield return new WaitUntil(() => UiManager.instance?._popupHome is { _isShow: true } && (InitGame.loadComplete || InitGame.Instance == null));
         yield return new WaitUntil(() => NotificationAndroid.initialized);

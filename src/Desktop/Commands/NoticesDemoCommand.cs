@@ -40,30 +40,17 @@ public sealed class NoticesDemoCommand : ILauncherCommand
             go.AddComponent(tour);
             GameBoot.Start(world);
         });
-        if (tour is not { Done: true }) { Console.Error.WriteLine($"The tour did not finish (stops: {string.Join(", ", tour?.Visited ?? new())})."); return code == 0 ? 1 : code; }
-        return code;
+        return PictureTour.Outcome(tour, code);
     }
 
     static void Save(World world, string dir, string name) => FrameShots.Save(world, dir, name);
 }
 
 /// <summary>Walks the running game to each of the pictures of <see cref="NoticesDemoCommand"/>.</summary>
-internal sealed class NoticesTour : Component
+internal sealed class NoticesTour : PictureTour
 {
-    public Action<string>? Stop;
-    public bool Done { get; private set; }
-    public List<string> Visited { get; } = new();
 
-    protected override void Start() => StartRoutine(Run());
-
-    IEnumerator At(string name)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        Visited.Add(name);
-        Stop?.Invoke(name);
-    }
-
-    IEnumerator Run()
+    protected override IEnumerator Run()
     {
         yield return new WaitUntil(() => UiManager.instance?._popupHome is { _isShow: true } && (InitGame.loadComplete || InitGame.Instance == null));
         yield return Yielder.Get(1f);

@@ -10,28 +10,15 @@ namespace Game.Screens;
 /// At each stop, once the frame is drawn, <see cref="Stop"/> is called with the stop's name (a screenshot, a probe).
 /// Survives scene loads; starts when the home screen is up and start-up has finished.
 /// </summary>
-public sealed class ScreenTour : Component
+public sealed class ScreenTour : PictureTour
 {
-    public Action<string>? Stop;
-    public bool Done { get; private set; }
-    public List<string> Visited { get; } = new();
-
-    protected override void Start() => StartRoutine(Run());
 
     static UiManager? UI => UiManager.instance;
     static LevelBase? Live => LevelManager._currentObjLevel;
 
-    IEnumerator At(string name)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        Visited.Add(name);
-        try { Stop?.Invoke(name); }
-        catch (Exception e) { World.Log.Error($"Tour stop '{name}' failed: {e.Message}"); }
-    }
-
     static WaitUntil Playing() => new(() => GameManager._levelState == EnumLevelState.InProgress && Live != null);
 
-    IEnumerator Run()
+    protected override IEnumerator Run()
     {
         yield return new WaitUntil(() => UI?._popupHome is { _isShow: true } && (InitGame.loadComplete || InitGame.Instance == null));
         yield return Yielder.Get(1.5f);
