@@ -6,6 +6,7 @@ using Game.Ads.Services;
 using Game.Ads.Standin;
 using Platform.Core;
 using Platform.Prefs;
+using Game.Tests.Core;
 
 namespace Game.Tests.Ads;
 
@@ -169,3 +170,27 @@ public abstract class AdsWorldTest
 
 [CollectionDefinition("Ads", DisableParallelization = true)]
 public sealed class AdsCollection { }
+
+/// <summary>A whole start-up run with the desktop ad stand-ins: a fresh game, ad statics cleared, splash loaded.</summary>
+static class AdsStartup
+{
+    public static GameFixture BootSplash(string simulation, Action? extraReset = null)
+    {
+        var f = new GameFixture();
+        AdsAdapter.IsDebugBuild = true;
+        AdsAdapter.ResetStatics();
+        VyrLogger.ResetStatics();
+        AdFormatHooks.Reset();
+        extraReset?.Invoke();
+        f.Network.IsReachable = false;
+        Assert.True(AdsSimulationSettings.TryParse(simulation, out var sim, out _));
+        GameScenes.Register(f.World, new GameSceneOptions
+        {
+            DataRoot = GameFixture.DataRoot,
+            Catalogue = GameFixture.TestCatalogue(3),
+            SplashExtras = AdsBoot.SplashExtras(new AdsBootOptions { Simulation = sim }),
+        });
+        f.World.Scenes.Load((int)SceneEnum.Splash);
+        return f;
+    }
+}

@@ -12,20 +12,7 @@ public class AdsStartupTests
     [Fact]
     public void Start_up_starts_the_ads_and_ends_with_the_loading_interstitial_on_screen()
     {
-        var f = new GameFixture();
-        AdsAdapter.IsDebugBuild = true;
-        AdsAdapter.ResetStatics();
-        VyrLogger.ResetStatics();
-        AdFormatHooks.Reset();
-        f.Network.IsReachable = false;
-        Assert.True(AdsSimulationSettings.TryParse("latency=0.5,inter=2", out var sim, out _));
-        GameScenes.Register(f.World, new GameSceneOptions
-        {
-            DataRoot = GameFixture.DataRoot,
-            Catalogue = GameFixture.TestCatalogue(3),
-            SplashExtras = AdsBoot.SplashExtras(new AdsBootOptions { Simulation = sim }),
-        });
-        f.World.Scenes.Load((int)SceneEnum.Splash);
+        var f = AdsStartup.BootSplash("latency=0.5,inter=2");
 
         var ads = AdsAdapter.Instance!;
         Assert.Same(ads, AdsHub.Ads);

@@ -3,6 +3,7 @@ using Game.Ads.Mrec;
 using Game.Ads.Mrec.Standin;
 using Game.Ads.Standin;
 using Game.Core;
+using Game.Tests.Ads;
 using Game.Tests.Core;
 
 namespace Game.Tests.Mrec;
@@ -14,21 +15,7 @@ public class MrecStartupTests
     [Fact]
     public void Start_up_wakes_the_controller_on_its_object_and_the_rectangle_fills_from_the_house_network()
     {
-        var f = new GameFixture();
-        AdsAdapter.IsDebugBuild = true;
-        AdsAdapter.ResetStatics();
-        VyrLogger.ResetStatics();
-        AdFormatHooks.Reset();
-        MrecAdController.ResetStatics();
-        f.Network.IsReachable = false;
-        Assert.True(AdsSimulationSettings.TryParse("latency=0.5,inter=2", out var sim, out _));
-        GameScenes.Register(f.World, new GameSceneOptions
-        {
-            DataRoot = GameFixture.DataRoot,
-            Catalogue = GameFixture.TestCatalogue(3),
-            SplashExtras = AdsBoot.SplashExtras(new AdsBootOptions { Simulation = sim }),
-        });
-        f.World.Scenes.Load((int)SceneEnum.Splash);
+        var f = AdsStartup.BootSplash("latency=0.5,inter=2", MrecAdController.ResetStatics);
         var init = f.World.FindObjectOfType<InitGame>()!;
         Assert.Null(AdFormatHooks.Mrec);                      // its object is still switched off
 
